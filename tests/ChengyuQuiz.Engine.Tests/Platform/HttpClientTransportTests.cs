@@ -106,3 +106,18 @@ public sealed class HttpClientTransportTests : IDisposable
         Assert.Equal("", post.Text);
     }
 }
+
+public class HttpClientTransportLifetimeTests
+{
+    [Fact]
+    public void APostOnAClosedTransportFailsQuietly()
+    {
+        var transport = new HttpClientTransport();
+        transport.Dispose();
+
+        using var post = transport.PostForm("http://127.0.0.1:9/", new Dictionary<string, string>());
+
+        Assert.True(SpinWait.SpinUntil(() => post.IsDone, TimeSpan.FromSeconds(20)));
+        Assert.Equal("HTTP transport closed", post.Error);
+    }
+}

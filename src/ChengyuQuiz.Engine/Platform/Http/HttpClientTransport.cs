@@ -47,6 +47,10 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         {
             return HttpFormResult.Failed($"Request timeout after {m_client.Timeout.TotalSeconds:0} s");
         }
+        catch (ObjectDisposedException)
+        {
+            return HttpFormResult.Failed("HTTP transport closed");
+        }
         catch (HttpRequestException e)
         {
             return HttpFormResult.Failed(e.Message);
