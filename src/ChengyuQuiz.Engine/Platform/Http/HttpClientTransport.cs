@@ -1,0 +1,74 @@
+using System.Text;
+
+namespace ChengyuQuiz.Engine.Platform.Http;
+
+/// <summary>Form posts over <see cref="HttpClient"/>; the exchange runs on the thread pool and is only polled by the game.</summary>
+public sealed class HttpClientTransport : IHttpTransport, IDisposable
+{
+    private readonly HttpClient m_client;
+
+    /// <param name="timeout">The transport's own limit; the game's request queue keeps a shorter one of its own.</param>
+    /// <param name="handler">For tests and proxies; disposed with the transport.</param>
+    public HttpClientTransport(TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    {
+        m_client = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: true);
+        m_client.Timeout = timeout ?? TimeSpan.FromSeconds(60);
+    }
+
+    public HttpFormPost PostForm(string url, IReadOnlyDictionary<string, string> fields)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(fields);
+        var copy = new Dictionary<string, string>(fields, StringComparer.Ordinal);
+        var cancel = new CancellationTokenSource();
+        // Run from the thread pool so neither connection set-up nor a synchronisation context touches the game thread.
+        var token = cancel.Token;
+        return new HttpFormPost(url, copy, Task.Run(() => SendAsync(url, copy, token), CancellationToken.None), cancel);
+    }
+
+    public void Dispose() => m_client.Dispose();
+
+    private async Task<HttpFormResult> SendAsync(string url, Dictionary<string, string> fields, CancellationToken cancel)
+    {
+        try
+        {
+            using var content = new FormUrlEncodedContent(fields);
+            using var response = await m_client.PostAsync(new Uri(url, UriKind.Absolute), content, cancel).ConfigureAwait(false);
+            var bytes = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
+            var status = (long)response.StatusCode;
+            var error = response.IsSuccessStatusCode ? null : $"HTTP/{response.Version} {status} {response.ReasonPhrase}";
+            return new HttpFormResult(status, DecodeUtf8(bytes), error);
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            return HttpFormResult.Failed(HttpFormResult.kAbortedError);
+        }
+        catch (OperationCanceledException)
+        {
+            return HttpFormResult.Failed($"Request timeout after {m_client.Timeout.TotalSeconds:0} s");
+        }
+        catch (ObjectDisposedException)
+        {
+            return HttpFormResult.Failed("HTTP transport closed");
+        }
+        catch (HttpRequestException e)
+        {
+            return HttpFormResult.Failed(e.Message);
+        }
+        catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            return HttpFormResult.Failed($"Bad request URL '{url}': {e.Message}");
+        }
+    }
+
+    private static string DecodeUtf8(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith("\uFEFF"u8))
+        {
+            span = span[3..];
+        }
+
+        return Encoding.UTF8.GetString(span);
+    }
+}

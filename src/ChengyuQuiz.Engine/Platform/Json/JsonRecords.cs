@@ -1,0 +1,84 @@
+using System.Buffers;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace ChengyuQuiz.Engine.Platform.Json;
+
+/// <summary>
+/// Fills typed records (classes with public fields, as the game's tables and server records are) from JSON by
+/// member name. Unknown members are ignored and missing ones keep the field's default. Numbers written as text
+/// are accepted for numeric fields, and numbers or true/false for string fields, because the server and the
+/// table tools are not consistent about either.
+/// </summary>
+public static class JsonRecords
+{
+    public static JsonSerializerOptions Options { get; } = CreateOptions();
+
+    /// <exception cref="JsonReadException">Bad JSON, a value of the wrong type, or a top level that is null.</exception>
+    public static T Fill<T>(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, Options) ?? throw new JsonReadException($"JSON text for {typeof(T).Name} is null");
+        }
+        catch (JsonException e)
+        {
+            throw new JsonReadException($"JSON text does not fit {typeof(T).Name} at {e.Path ?? "$"}: {e.Message}", e);
+        }
+    }
+
+    public static T Fill<T>(JsonNodeReader value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        try
+        {
+            return value.Node.Deserialize<T>(Options) ?? throw new JsonReadException($"JSON value {value.Path} for {typeof(T).Name} is null");
+        }
+        catch (JsonException e)
+        {
+            throw new JsonReadException($"JSON value {value.Path} does not fit {typeof(T).Name} at {e.Path ?? "$"}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The record as indented JSON text (two spaces, a blank after each colon), its fields named as declared.</summary>
+    public static string Write<T>(T record) => JsonSerializer.Serialize(record, s_indented);
+
+    private static readonly JsonSerializerOptions s_indented = CreateOptions(indented: true);
+
+    private static JsonSerializerOptions CreateOptions(bool indented = false)
+    {
+        var options = new JsonSerializerOptions
+        {
+            WriteIndented = indented,
+            IndentSize = 2,
+            NewLine = "\n",
+            IncludeFields = true,
+            AllowDuplicateProperties = false,
+            NumberHandling = JsonNumberHandling.AllowReadingFromString,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+            PropertyNameCaseInsensitive = false,
+            Encoder = JsonText.Compact.Encoder,
+        };
+        options.Converters.Add(new LenientStringConverter());
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
+
+    /// <summary>Reads a string field from a string, a number (as written) or true/false.</summary>
+    private sealed class LenientStringConverter : JsonConverter<string>
+    {
+        public override bool HandleNull => false;
+
+        public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.TokenType switch
+        {
+            JsonTokenType.String => reader.GetString(),
+            JsonTokenType.Number => System.Text.Encoding.UTF8.GetString(reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan),
+            JsonTokenType.True => "true",
+            JsonTokenType.False => "false",
+            _ => throw new JsonException($"expected text, found {reader.TokenType}"),
+        };
+
+        public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) => writer.WriteStringValue(value);
+    }
+}

@@ -1,0 +1,18 @@
+namespace ChengyuQuiz.Engine.Platform.Preferences;
+
+internal enum PreferenceKind
+{
+    Int,
+    Float,
+    String,
+}
+
+/// <summary>One stored setting; the kind travels with the value so a float never reads back as an int.</summary>
+internal readonly record struct PreferenceValue(PreferenceKind Kind, int Int, float Float, string? String)
+{
+    public static PreferenceValue Of(int value) => new(PreferenceKind.Int, value, 0f, null);
+
+    public static PreferenceValue Of(float value) => new(PreferenceKind.Float, 0, value, null);
+
+    public static PreferenceValue Of(string value) => new(PreferenceKind.String, 0, 0f, value);
+}
