@@ -11,6 +11,7 @@ internal class Recorder : Component
     [ThreadStatic]
     public static List<string>? Ambient;
 
+    [NonSerialized]
     public List<string>? Journal = Ambient;
     public Action<Recorder>? OnTickAction;
 

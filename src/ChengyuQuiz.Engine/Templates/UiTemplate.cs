@@ -31,6 +31,14 @@ public sealed class UiTemplate
     /// <summary>A template holding a copy of <paramref name="node"/>'s tree as it is now.</summary>
     public static UiTemplate FromNode(UiNode node) => new(NodeCloner.CloneDetached(node));
 
+    public static UiTemplate FromDesc(TemplateNodeDesc desc) => new(TemplateBuilder.Build(desc));
+
+    public static UiTemplate FromJson(string json) => TemplateJson.Read(json);
+
+    public TemplateNodeDesc ToDesc() => TemplateDescriber.Describe(Root);
+
+    public string ToJson() => TemplateJson.Write(this);
+
     /// <summary>A copy at the root of the current loop's active scene (detached when no loop runs).</summary>
     public UiNode Instantiate()
     {
