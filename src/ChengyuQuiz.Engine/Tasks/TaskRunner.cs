@@ -1,0 +1,91 @@
+using System.Collections;
+using ChengyuQuiz.Engine.Diagnostics;
+using ChengyuQuiz.Engine.Loop;
+using ChengyuQuiz.Engine.Nodes;
+
+namespace ChengyuQuiz.Engine.Tasks;
+
+/// <summary>The frame tasks of one engine loop.</summary>
+internal sealed class TaskRunner(EngineLoop engine)
+{
+    /// <summary>Seconds by which a wait may fall short and still count as elapsed (float steps such as 1/60 do not add up exactly).</summary>
+    internal const double kTimeTolerance = 1e-5;
+
+    private readonly List<FrameTask> m_tasks = [];
+
+    internal int FrameCount => engine.Time.FrameCount;
+
+    internal double GameTime => engine.Time.TimeAsDouble;
+
+    internal double RealTime => engine.Time.RealtimeSinceStartupAsDouble;
+
+    internal bool EndOfFrameStillAhead => engine.InFrame && engine.Phase < FramePhase.EndOfFrame;
+
+    public int Count => m_tasks.Count;
+
+    public FrameTask Start(Component owner, IEnumerator routine)
+    {
+        var task = new FrameTask(owner);
+        m_tasks.Add(task);
+        task.Begin(routine, this);
+        return task;
+    }
+
+    public void StopOwnedBy(Component owner)
+    {
+        for (var i = 0; i < m_tasks.Count && owner.m_runningTasks > 0; i++)
+        {
+            if (m_tasks[i].Owner == owner)
+            {
+                m_tasks[i].Stop();
+            }
+        }
+    }
+
+    public void ResumeDue()
+    {
+        var count = m_tasks.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var task = m_tasks[i];
+            if (task.IsRunning && IsReady(task))
+            {
+                task.Step(this);
+            }
+        }
+
+        Sweep();
+    }
+
+    public void ResumeEndOfFrame()
+    {
+        var frame = FrameCount;
+        var count = m_tasks.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var task = m_tasks[i];
+            if (task.IsRunning && task.IsReadyAtEndOfFrame(frame))
+            {
+                task.Step(this);
+            }
+        }
+
+        Sweep();
+    }
+
+    private bool IsReady(FrameTask task)
+    {
+        try
+        {
+            return task.IsReady(this);
+        }
+        catch (Exception exception)
+        {
+            Log.Error($"The wait of a frame task of {task.Owner.GetType().Name} failed", exception);
+            task.Stop();
+            return false;
+        }
+    }
+
+    private void Sweep() => m_tasks.RemoveAll(static task => !task.IsRunning);
+}

@@ -1,0 +1,110 @@
+using ChengyuQuiz.Engine.Diagnostics;
+using ChengyuQuiz.Engine.Loop;
+using ChengyuQuiz.Engine.Nodes;
+
+namespace ChengyuQuiz.Engine.Tasks;
+
+/// <summary>Named one-shot and repeating timers of components, on scaled game time.</summary>
+internal sealed class TimerRunner(EngineLoop engine)
+{
+    private readonly List<Timer> m_timers = [];
+
+    public void Start(Component owner, string name, Action callback, float firstDelay, float interval)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        owner.m_runningTimers++;
+        m_timers.Add(new Timer
+        {
+            Owner = owner,
+            Name = name,
+            Callback = callback,
+            Due = engine.Time.TimeAsDouble + Math.Max(0f, firstDelay),
+            Interval = interval,
+            StartFrame = engine.Time.FrameCount,
+        });
+    }
+
+    /// <summary>Cancels the owner's timers of that name (all of them when <paramref name="name"/> is null).</summary>
+    public void Cancel(Component owner, string? name)
+    {
+        for (var i = 0; i < m_timers.Count && owner.m_runningTimers > 0; i++)
+        {
+            var timer = m_timers[i];
+            if (timer.Owner == owner && !timer.Cancelled && (name == null || timer.Name == name))
+            {
+                Finish(timer);
+            }
+        }
+    }
+
+    public bool IsRunning(Component owner, string name)
+    {
+        foreach (var timer in m_timers)
+        {
+            if (timer.Owner == owner && !timer.Cancelled && timer.Name == name)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public void RunDue()
+    {
+        var frame = engine.Time.FrameCount;
+        var now = engine.Time.TimeAsDouble + TaskRunner.kTimeTolerance;
+        var count = m_timers.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var timer = m_timers[i];
+            if (timer.Cancelled || frame <= timer.StartFrame || now < timer.Due)
+            {
+                continue;
+            }
+
+            if (timer.Interval > 0f)
+            {
+                timer.Due += timer.Interval;
+            }
+            else
+            {
+                Finish(timer);
+            }
+
+            try
+            {
+                timer.Callback();
+            }
+            catch (Exception exception)
+            {
+                Log.Error($"Timer '{timer.Name}' of {timer.Owner.GetType().Name} failed", exception);
+            }
+        }
+
+        m_timers.RemoveAll(static timer => timer.Cancelled);
+    }
+
+    private static void Finish(Timer timer)
+    {
+        timer.Cancelled = true;
+        timer.Owner.m_runningTimers--;
+    }
+
+    private sealed class Timer
+    {
+        public required Component Owner { get; init; }
+
+        public required string Name { get; init; }
+
+        public required Action Callback { get; init; }
+
+        public double Due { get; set; }
+
+        public float Interval { get; init; }
+
+        public int StartFrame { get; init; }
+
+        public bool Cancelled { get; set; }
+    }
+}

@@ -1,0 +1,56 @@
+using ChengyuQuiz.Engine.Nodes;
+
+namespace ChengyuQuiz.Engine.Templates;
+
+/// <summary>Component types by the names template files use for them. Process-wide; register at start-up.</summary>
+public static class ComponentRegistry
+{
+    private static readonly Dictionary<string, Type> s_byName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, string> s_byType = [];
+    private static readonly Lock s_lock = new();
+
+    public static void Register<T>(string name)
+        where T : Component, new() => Register(typeof(T), name);
+
+    public static void Register(Type componentType, string name)
+    {
+        ArgumentNullException.ThrowIfNull(componentType);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!typeof(Component).IsAssignableFrom(componentType) || componentType.IsAbstract)
+        {
+            throw new ArgumentException($"'{componentType.FullName}' is not a concrete component type.", nameof(componentType));
+        }
+
+        if (name.Contains('#', StringComparison.Ordinal) || name.Contains('/', StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"A component name cannot contain '#' or '/': '{name}'.", nameof(name));
+        }
+
+        lock (s_lock)
+        {
+            if (s_byName.TryGetValue(name, out var existing) && existing != componentType)
+            {
+                throw new ArgumentException($"The component name '{name}' is already taken by {existing.FullName}.", nameof(name));
+            }
+
+            s_byName[name] = componentType;
+            s_byType.TryAdd(componentType, name);
+        }
+    }
+
+    public static bool TryResolve(string name, out Type componentType)
+    {
+        lock (s_lock)
+        {
+            return s_byName.TryGetValue(name, out componentType!);
+        }
+    }
+
+    public static bool TryGetName(Type componentType, out string name)
+    {
+        lock (s_lock)
+        {
+            return s_byType.TryGetValue(componentType, out name!);
+        }
+    }
+}

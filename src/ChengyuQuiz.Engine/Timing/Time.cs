@@ -1,0 +1,48 @@
+using ChengyuQuiz.Engine.Loop;
+
+namespace ChengyuQuiz.Engine.Timing;
+
+/// <summary>
+/// Static view of the current engine loop's <see cref="GameTime"/>, for game code. The names follow the usual
+/// game-engine vocabulary. Outside any loop it reads zeros (and writes are ignored).
+/// </summary>
+public static class Time
+{
+    public static float time => Current?.Time ?? 0f;
+
+    public static float deltaTime => Current?.DeltaTime ?? 0f;
+
+    public static float unscaledDeltaTime => Current?.UnscaledDeltaTime ?? 0f;
+
+    public static float unscaledTime => Current?.UnscaledTime ?? 0f;
+
+    public static float realtimeSinceStartup => Current?.RealtimeSinceStartup ?? 0f;
+
+    public static int frameCount => Current?.FrameCount ?? 0;
+
+    public static float timeScale
+    {
+        get => Current?.TimeScale ?? 1f;
+        set
+        {
+            if (Current != null)
+            {
+                Current.TimeScale = value;
+            }
+        }
+    }
+
+    public static float fixedDeltaTime
+    {
+        get => Current?.FixedDeltaTime ?? EngineLoopSettings.DefaultFixedDeltaTime;
+        set
+        {
+            if (Current != null)
+            {
+                Current.FixedDeltaTime = value;
+            }
+        }
+    }
+
+    private static GameTime? Current => EngineLoop.Current?.Time;
+}
