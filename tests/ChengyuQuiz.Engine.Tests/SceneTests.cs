@@ -1,3 +1,4 @@
+using System.Collections;
 using ChengyuQuiz.Engine.Hosting;
 using ChengyuQuiz.Engine.Nodes;
 using ChengyuQuiz.Engine.Scenes;
@@ -51,6 +52,29 @@ public sealed class SceneTests : IDisposable
         Assert.Same(client, m_host.FindNode("Client"));
         Assert.Null(m_host.FindNode("StartOnly"));
         Assert.Same(client.GetComponent<Recorder>(), m_host.Scenes.DontDestroyOnLoadScene.Roots[0].GetComponent<Recorder>());
+    }
+
+    [Fact]
+    public void TasksOfASurvivorRunOnAcrossASwitch()
+    {
+        m_host.Scenes.LoadScene("Start");
+        m_host.RunFrames(1);
+        var client = m_host.FindNode("Client")!.GetComponent<Recorder>()!;
+        var steps = new List<string>();
+        client.StartTask(Switching());
+        m_host.RunFrames(4);
+
+        Assert.Equal(["Start", "Game", "Game"], steps);
+
+        IEnumerator Switching()
+        {
+            steps.Add(m_host.Scenes.ActiveSceneName);
+            var load = m_host.Scenes.LoadSceneAsync("Game");
+            yield return load;
+            steps.Add(m_host.Scenes.ActiveSceneName);
+            yield return m_host.Scenes.UnloadUnusedAssets();
+            steps.Add(m_host.Scenes.ActiveSceneName);
+        }
     }
 
     [Fact]

@@ -33,6 +33,16 @@ internal sealed class Panel : Component
     }
 }
 
+internal sealed class WiringProbe : Component
+{
+    public UiNode? m_Target;
+
+    [NonSerialized]
+    public string? SeenAtCreate;
+
+    protected override void OnCreate() => SeenAtCreate = m_Target?.Parent?.Name;
+}
+
 internal sealed class Label : Component
 {
     public string m_Text = string.Empty;
@@ -110,6 +120,19 @@ public sealed class TemplateTests : IDisposable
         {
             Recorder.Ambient = null;
         }
+    }
+
+    [Fact]
+    public void CopiedComponentsSeeTheirWiredFieldsAtOnCreate()
+    {
+        var root = UiNode.CreateDetached("View");
+        var child = UiNode.CreateDetached("Child");
+        root.AddChildDetached(child);
+        root.AddComponent<WiringProbe>().m_Target = child;
+
+        var copy = new UiTemplate(root).Instantiate();
+        Assert.Equal("View(Clone)", copy.GetComponent<WiringProbe>()!.SeenAtCreate);
+        Assert.Null(root.GetComponent<WiringProbe>()!.SeenAtCreate);
     }
 
     [Fact]
