@@ -1,0 +1,71 @@
+namespace ChengyuQuiz.Engine.Assets;
+
+/// <summary>
+/// An image the host uploads to the GPU on first use. Either encoded (PNG bytes from a bundle) or raw RGBA pixels
+/// made at run time (a QR code). The engine never decodes it; hosts do, and keep their upload in <see cref="HostHandle"/>.
+/// </summary>
+public sealed class Texture
+{
+    private byte[]? m_rgba;
+
+    private Texture(string name, int width, int height, ReadOnlyMemory<byte> encoded, byte[]? rgba)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        Encoded = encoded;
+        m_rgba = rgba;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Size in pixels; known up front so layout never waits for a decode.</summary>
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>PNG bytes, or empty for a pixel texture.</summary>
+    public ReadOnlyMemory<byte> Encoded { get; }
+
+    /// <summary>Row-major RGBA pixels, top row first, or null for an encoded texture.</summary>
+    public ReadOnlySpan<byte> Pixels => m_rgba;
+
+    public bool IsEncoded => m_rgba == null;
+
+    /// <summary>Bumped whenever the pixels change, so the host knows to upload again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The host's uploaded texture; owned by the host.</summary>
+    public object? HostHandle { get; set; }
+
+    public static Texture FromEncoded(string name, int width, int height, ReadOnlyMemory<byte> png)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        return new Texture(name, width, height, png, null);
+    }
+
+    public static Texture FromPixels(string name, int width, int height, byte[] rgba)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException($"Texture '{name}' needs {width * height * 4} bytes of RGBA, got {rgba.Length}.", nameof(rgba));
+        }
+
+        return new Texture(name, width, height, default, rgba);
+    }
+
+    /// <summary>Replaces the pixels of a pixel texture of the same size.</summary>
+    public void SetPixels(byte[] rgba)
+    {
+        if (m_rgba == null || rgba.Length != m_rgba.Length)
+        {
+            throw new InvalidOperationException($"Texture '{Name}' is not a pixel texture of {Width} x {Height}.");
+        }
+
+        m_rgba = rgba;
+        Version++;
+    }
+}
