@@ -56,7 +56,11 @@ public sealed class Pipeline(ServerServices services)
     {
         var request = http.Request;
         var limit = services.Settings.security.maxBodyBytes;
-        if (request.ContentLength > limit) throw new WireException(ResultCode.BadRequest, $"body of {request.ContentLength} bytes is over {limit}");
+        if (request.ContentLength > limit)
+        {
+            await DrainAsync(http);
+            throw new WireException(ResultCode.BadRequest, $"body of {request.ContentLength} bytes is over {limit}");
+        }
         if (!request.HasFormContentType) throw new WireException(ResultCode.BadRequest, "body is not a URL-encoded form");
         IFormCollection form;
         try
@@ -67,6 +71,7 @@ public sealed class Pipeline(ServerServices services)
                 ValueCountLimit = 16,
                 KeyLengthLimit = 64,
                 MultipartBodyLengthLimit = limit,
+                BufferBodyLengthLimit = limit,
             }, http.RequestAborted);
         }
         catch (BadHttpRequestException e)
@@ -75,6 +80,7 @@ public sealed class Pipeline(ServerServices services)
         }
         catch (InvalidDataException e)
         {
+            await DrainAsync(http);
             throw new WireException(ResultCode.BadRequest, "unreadable form: " + e.Message);
         }
         catch (IOException e) when (!http.RequestAborted.IsCancellationRequested)
@@ -85,5 +91,20 @@ public sealed class Pipeline(ServerServices services)
         if (values.Count != 1 || string.IsNullOrEmpty(values[0]))
             throw new WireException(ResultCode.BadRequest, "form field \"param\" is missing, empty or repeated");
         return values[0]!;
+    }
+
+    /// <summary>
+    /// Reads away the rest of a refused body (Kestrel's limit bounds it) so the answer is not lost:
+    /// closing with unread data makes the socket reset, which discards the answer on the client's side.
+    /// </summary>
+    static async Task DrainAsync(HttpContext http)
+    {
+        try
+        {
+            await http.Request.Body.CopyToAsync(Stream.Null, http.RequestAborted);
+        }
+        catch (Exception e) when (e is BadHttpRequestException or IOException)
+        {
+        }
     }
 }

@@ -8,6 +8,7 @@ namespace ChengyuQuiz.Server.Hosting;
 public static class ServerApp
 {
     public const string kDefaultUrl = "http://127.0.0.1:8080";
+    const int kDrainBodyBytes = 1024 * 1024;
 
     /// <param name="args">Command line: "--data DIR" (default "data" beside the program's content root), "--urls URL".</param>
     /// <param name="time">The clock; tests pass a manual one.</param>
@@ -36,7 +37,8 @@ public static class ServerApp
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = settings.security.maxBodyBytes;
+            // The endpoints refuse bodies over maxBodyBytes themselves; up to this size a refused body is read away first.
+            k.Limits.MaxRequestBodySize = Math.Max(settings.security.maxBodyBytes, kDrainBodyBytes);
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(15);
         });
