@@ -5,30 +5,28 @@ using ChengyuQuiz.Server.Tests.Support;
 
 namespace ChengyuQuiz.Server.Tests;
 
-public sealed class CashTests : IAsyncLifetime
+public sealed class CashTests
 {
-    RunningServer m_server = null!;
-
-    public async Task InitializeAsync() => m_server = await RunningServer.StartAsync();
-
-    public async Task DisposeAsync() => await m_server.DisposeAsync();
+    static Task<RunningServer> StartAsync(string backend) => RunningServer.StartAsync(backend: backend);
 
     static Task<JsonElement> ApplyAsync(Player p, int tier) => p.PostAsync(Paths.kApplyCash, (Fields.kCashConfigId, tier));
 
     static Dictionary<string, int> Map(JsonElement answer, string name) =>
         answer.GetProperty(name).EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32());
 
-    async Task<Player> FundedPlayerAsync(int videos)
+    static async Task<Player> FundedPlayerAsync(RunningServer server, int videos)
     {
-        var player = await m_server.NewPlayerAsync();
+        var player = await server.NewPlayerAsync();
         for (var i = 0; i < videos; i++) await player.WatchVideoAsync();
         return player;
     }
 
-    [Fact]
-    public async Task AnApplicationIsGrantedWithinTheBalanceAndTheTierLimits()
+    [Theory]
+    [Backends]
+    public async Task AnApplicationIsGrantedWithinTheBalanceAndTheTierLimits(string backend)
     {
-        var player = await m_server.NewPlayerAsync();
+        await using var server = await StartAsync(backend);
+        var player = await server.NewPlayerAsync();
         var info = await player.PostAsync(Paths.kGetUserCashInfo);
         Assert.Equal(0, info.Code());
         Assert.Equal(0, info.Int(Fields.kMoney));
@@ -45,27 +43,29 @@ public sealed class CashTests : IAsyncLifetime
         Assert.Equal(new Dictionary<string, int> { ["1"] = 1 }, Map(granted, Fields.kReceiveMoneyDaily));
         Assert.Equal(new Dictionary<string, int> { ["1"] = 1 }, Map(granted, Fields.kReceiveMoneyAll));
 
-        m_server.Clock.Advance(TimeSpan.FromSeconds(11));
+        server.Clock.Advance(TimeSpan.FromSeconds(11));
         Assert.Equal(600, (await ApplyAsync(player, 1)).Int(Fields.kMoney));
-        m_server.Clock.Advance(TimeSpan.FromSeconds(11));
+        server.Clock.Advance(TimeSpan.FromSeconds(11));
         Assert.Equal((int)ResultCode.DailyCashLimit, (await ApplyAsync(player, 1)).Code());
 
-        m_server.Clock.Advance(TimeSpan.FromDays(1));
+        server.Clock.Advance(TimeSpan.FromDays(1));
         var nextDay = await ApplyAsync(player, 1);
         Assert.Equal(0, nextDay.Code());
         Assert.Equal(new Dictionary<string, int> { ["1"] = 1 }, Map(nextDay, Fields.kReceiveMoneyDaily));
         Assert.Equal(new Dictionary<string, int> { ["1"] = 3 }, Map(nextDay, Fields.kReceiveMoneyAll));
-        m_server.Clock.Advance(TimeSpan.FromSeconds(11));
+        server.Clock.Advance(TimeSpan.FromSeconds(11));
         Assert.Equal((int)ResultCode.TotalCashLimit, (await ApplyAsync(player, 1)).Code());
         Assert.Equal(300, (await player.PostAsync(Paths.kGetUserCashInfo)).Int(Fields.kMoney));
     }
 
-    [Fact]
-    public async Task TheRecordsListCountsTheReviewDownUntilTheApplicationIsPaid()
+    [Theory]
+    [Backends]
+    public async Task TheRecordsListCountsTheReviewDownUntilTheApplicationIsPaid(string backend)
     {
-        var player = await FundedPlayerAsync(13);
+        await using var server = await StartAsync(backend);
+        var player = await FundedPlayerAsync(server, 13);
         Assert.Equal(0, (await ApplyAsync(player, 1)).Code());
-        m_server.Clock.Advance(TimeSpan.FromSeconds(30));
+        server.Clock.Advance(TimeSpan.FromSeconds(30));
         Assert.Equal(0, (await ApplyAsync(player, 2)).Code());
 
         var list = (await player.PostAsync(Paths.kGetUserApplyCashList)).GetProperty(Fields.kList).EnumerateArray().ToList();
@@ -80,11 +80,11 @@ public sealed class CashTests : IAsyncLifetime
         Assert.Matches(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}$", instant.GetProperty(Fields.kCreateTime).GetString()!);
         Assert.StartsWith("2026-03-10 12:", instant.GetProperty(Fields.kCreateTime).GetString()!, StringComparison.Ordinal);
 
-        m_server.Clock.Advance(TimeSpan.FromSeconds(3599));
+        server.Clock.Advance(TimeSpan.FromSeconds(3599));
         var almost = (await player.PostAsync(Paths.kGetUserApplyCashList)).GetProperty(Fields.kList)[0];
         Assert.Equal(1, almost.Int(Fields.kCashStatus));
         Assert.Equal(1, almost.GetProperty(Fields.kCheckCutDown).GetInt64());
-        m_server.Clock.Advance(TimeSpan.FromSeconds(1));
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
         var paid = (await player.PostAsync(Paths.kGetUserApplyCashList)).GetProperty(Fields.kList)[0];
         Assert.Equal(2, paid.Int(Fields.kCashStatus));
         Assert.Equal(0, paid.GetProperty(Fields.kCheckCutDown).GetInt64());
@@ -137,10 +137,12 @@ public sealed class CashTests : IAsyncLifetime
         Assert.Equal(2, (await player.PostAsync(Paths.kGetUserApplyCashList)).GetProperty(Fields.kList).GetArrayLength());
     }
 
-    [Fact]
-    public async Task ParallelCopiesOfOneRequestAreAppliedOnceAndAllGetTheFirstAnswer()
+    [Theory]
+    [Backends]
+    public async Task ParallelCopiesOfOneRequestAreAppliedOnceAndAllGetTheFirstAnswer(string backend)
     {
-        var player = await FundedPlayerAsync(10);
+        await using var server = await StartAsync(backend);
+        var player = await FundedPlayerAsync(server, 10);
 
         var answers = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => Task.Run(() => ApplyAsync(player, 1))));
 

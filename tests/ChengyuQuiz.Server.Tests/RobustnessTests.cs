@@ -123,11 +123,12 @@ public sealed class RobustnessTests : IAsyncLifetime
         Assert.Equal(0, (await other.PostAsync(Paths.kGetUserCashInfo)).Code());
     }
 
-    [Fact]
-    public async Task ARestartLosesNothing()
+    [Theory]
+    [Backends]
+    public async Task ARestartLosesNothing(string backend)
     {
         var folder = RunningServer.NewDataFolder();
-        var first = await RunningServer.StartAsync(s => s.economy.videoReward = new() { min = 700, max = 700 }, folder);
+        var first = await RunningServer.StartAsync(s => s.economy.videoReward = new() { min = 700, max = 700 }, folder, backend: backend);
         var player = await first.NewPlayerAsync("restart-device");
         await player.WatchVideoAsync();
         Assert.Equal(0, (await player.PostAsync(Paths.kApplyCash, (Fields.kCashConfigId, 1))).Code());

@@ -60,7 +60,9 @@ public sealed class RunningServer : IAsyncDisposable
     public static string NewDataFolder() => Path.Combine(Path.GetTempPath(), "cq-server-tests", Guid.NewGuid().ToString("N"));
 
     /// <summary>Starts a server; a settings file already in the folder (a restart) is kept as it is.</summary>
-    public static async Task<RunningServer> StartAsync(Action<ServerSettings>? configure = null, string? dataFolder = null, ManualClock? clock = null)
+    /// <param name="backend">"sqlite" (a file in the data folder) or "postgres" (a new database in the test cluster).</param>
+    public static async Task<RunningServer> StartAsync(Action<ServerSettings>? configure = null, string? dataFolder = null, ManualClock? clock = null,
+        string backend = "sqlite")
     {
         dataFolder ??= NewDataFolder();
         Directory.CreateDirectory(dataFolder);
@@ -69,6 +71,11 @@ public sealed class RunningServer : IAsyncDisposable
         {
             var s = TestSettings();
             configure?.Invoke(s);
+            if (backend == "postgres")
+            {
+                s.database.provider = "postgres";
+                s.database.connectionString = await PostgresTarget.CreateDatabaseAsync();
+            }
             await File.WriteAllTextAsync(file, JsonSerializer.Serialize(s, SettingsFile.s_json));
         }
         var settings = JsonSerializer.Deserialize<ServerSettings>(await File.ReadAllTextAsync(file), SettingsFile.s_json)!;
@@ -96,6 +103,7 @@ public sealed class RunningServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
+        if (Settings.database.provider == "postgres") await PostgresTarget.DropDatabaseAsync(Settings.database.connectionString);
         try
         {
             Directory.Delete(DataFolder, true);
