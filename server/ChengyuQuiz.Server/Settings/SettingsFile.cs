@@ -11,7 +11,7 @@ public static class SettingsFile
     public const string kFileName = "settings.json";
     const string kSecretAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZabcdefghijkmnopqrstuvwxyz23456789";
 
-    internal static readonly JsonSerializerOptions s_json = new()
+    public static readonly JsonSerializerOptions s_json = new()
     {
         WriteIndented = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
