@@ -1,0 +1,160 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace ChengyuQuiz.Server.Data;
+
+/// <summary>One embedded SQLite file or one shared PostgreSQL database; every statement is parameterised.</summary>
+public sealed class Database : IAsyncDisposable
+{
+    const int kMaxAttempts = 5;
+
+    readonly NpgsqlDataSource? m_postgres;
+    readonly string? m_sqlite;
+    // SQLite has one writer at a time; queueing writers here beats spinning on its busy lock.
+    readonly SemaphoreSlim m_sqliteWriter = new(1, 1);
+
+    public bool IsPostgres => m_postgres is not null;
+
+    Database(NpgsqlDataSource? postgres, string? sqlite)
+    {
+        m_postgres = postgres;
+        m_sqlite = sqlite;
+    }
+
+    public static Database Postgres(string connectionString) => new(NpgsqlDataSource.Create(connectionString), null);
+
+    public static Database Sqlite(string file)
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            ForeignKeys = true,
+            DefaultTimeout = 30,
+        };
+        return new Database(null, builder.ToString());
+    }
+
+    /// <summary>A row lock in PostgreSQL; SQLite transactions are already serialised.</summary>
+    public string ForUpdate => IsPostgres ? " FOR UPDATE" : "";
+
+    public async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        if (m_postgres is not null) return await m_postgres.OpenConnectionAsync(ct);
+        var connection = new SqliteConnection(m_sqlite);
+        await connection.OpenAsync(ct);
+        // Per connection: money must survive a power cut, and WAL lets readers run beside the writer.
+        await using var pragma = connection.CreateCommand();
+        pragma.CommandText = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;";
+        await pragma.ExecuteNonQueryAsync(ct);
+        return connection;
+    }
+
+    /// <summary>Runs reads on one connection without a transaction.</summary>
+    public async Task<T> ReadAsync<T>(Func<DbUnit, Task<T>> work, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        return await work(new DbUnit(connection, null, ct));
+    }
+
+    /// <summary>Runs work in one transaction, committed unless it throws or asks for a rollback; retried on a lost race.</summary>
+    public async Task<T> WriteAsync<T>(Func<DbUnit, Task<T>> work, CancellationToken ct)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            if (m_sqlite is not null) await m_sqliteWriter.WaitAsync(ct);
+            try
+            {
+                await using var connection = await OpenAsync(ct);
+                await using var transaction = await connection.BeginTransactionAsync(ct);
+                var unit = new DbUnit(connection, transaction, ct);
+                var result = await work(unit);
+                if (unit.RollbackRequested) await transaction.RollbackAsync(ct);
+                else await transaction.CommitAsync(ct);
+                return result;
+            }
+            catch (Exception e) when (attempt < kMaxAttempts && IsRetryable(e))
+            {
+                // Another transaction won a race (a unique key, a deadlock): run the whole unit again.
+            }
+            finally
+            {
+                if (m_sqlite is not null) m_sqliteWriter.Release();
+            }
+        }
+    }
+
+    static bool IsRetryable(Exception e) => e switch
+    {
+        RetryTransactionException => true,
+        PostgresException pg => pg.SqlState is PostgresErrorCodes.SerializationFailure
+            or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation,
+        _ => false,
+    };
+
+    public async ValueTask DisposeAsync()
+    {
+        if (m_postgres is not null) await m_postgres.DisposeAsync();
+        if (m_sqlite is not null) SqliteConnection.ClearAllPools();
+        m_sqliteWriter.Dispose();
+    }
+}
+
+/// <summary>Thrown inside a write unit to run it again from the start.</summary>
+public sealed class RetryTransactionException : Exception;
+
+/// <summary>A connection (and transaction) with small helpers for parameterised statements.</summary>
+public sealed class DbUnit(DbConnection connection, DbTransaction? transaction, CancellationToken ct)
+{
+    public bool RollbackRequested { get; set; }
+    public CancellationToken Cancellation => ct;
+    public DbTransaction? Transaction => transaction;
+
+    DbCommand Command(string sql, (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var p = command.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            command.Parameters.Add(p);
+        }
+        return command;
+    }
+
+    public async Task<int> ExecAsync(string sql, params (string, object?)[] parameters)
+    {
+        await using var command = Command(sql, parameters);
+        return await command.ExecuteNonQueryAsync(ct);
+    }
+
+    public async Task<object?> ScalarAsync(string sql, params (string, object?)[] parameters)
+    {
+        await using var command = Command(sql, parameters);
+        var value = await command.ExecuteScalarAsync(ct);
+        return value is DBNull ? null : value;
+    }
+
+    /// <summary>The first row mapped, or default when there is none.</summary>
+    public async Task<T?> RowAsync<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] parameters)
+    {
+        await using var command = Command(sql, parameters);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct) ? map(reader) : default;
+    }
+
+    public async Task<List<T>> RowsAsync<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] parameters)
+    {
+        await using var command = Command(sql, parameters);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var rows = new List<T>();
+        while (await reader.ReadAsync(ct)) rows.Add(map(reader));
+        return rows;
+    }
+}

@@ -1,0 +1,54 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using ChengyuQuiz.Server.Hosting;
+using ChengyuQuiz.Server.Protocol;
+using ChengyuQuiz.Server.Settings;
+
+namespace ChengyuQuiz.Server.Economy;
+
+/// <summary>"login/getSystemConfigList": plain JSON both ways; the client parameters travel enciphered inside.</summary>
+public sealed class ConfigEndpoint
+{
+    readonly string m_gameKey;
+    readonly string m_answer;
+
+    public ConfigEndpoint(ServerServices services)
+    {
+        var s = services.Settings;
+        m_gameKey = ExpectedGameKey(s.gameName);
+        var tiers = new JsonArray();
+        foreach (var t in s.cashTiers)
+        {
+            tiers.Add(new JsonObject
+            {
+                ["id"] = t.id,
+                ["cashName"] = t.cashName,
+                ["allCount"] = t.allCount,
+                ["dailyCount"] = t.dailyCount,
+                ["needMoney"] = t.needMoney,
+                ["isCheck"] = t.isCheck,
+            });
+        }
+        var clientParam = JsonSerializer.Serialize(s.clientParam, SettingsFile.s_json);
+        var answer = Reply.Ok();
+        answer[Fields.kCashConfigList] = tiers;
+        answer[Fields.kLocalMsgSecret] = s.localMsgSecret;
+        answer[Fields.kClientParam] = services.Cipher.Encrypt(clientParam);
+        m_answer = Reply.Text(answer);
+    }
+
+    /// <summary>Lower-case MD5 of the client version "10000" followed by the game name.</summary>
+    public static string ExpectedGameKey(string gameName) =>
+        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes("10000" + gameName)));
+
+    public WireEndpoint WireEndpoint => new(Paths.kGetSystemConfigList, Ciphered: false, NeedsToken: false, Handle);
+
+    Task<string> Handle(Call call)
+    {
+        var key = call.Request.String(Fields.kGameKey, 64);
+        if (!string.Equals(key, m_gameKey, StringComparison.Ordinal)) throw new WireException(ResultCode.WrongGameKey, "wrong gameKey");
+        return Task.FromResult(m_answer);
+    }
+}

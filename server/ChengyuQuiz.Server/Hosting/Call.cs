@@ -1,0 +1,80 @@
+using System.Text.Json.Nodes;
+using ChengyuQuiz.Server.Data;
+using ChengyuQuiz.Server.Economy;
+using ChengyuQuiz.Server.Protocol;
+
+namespace ChengyuQuiz.Server.Hosting;
+
+/// <summary>One request being answered: its fields, its player (once the token is checked) and the shared services.</summary>
+public sealed class Call(ServerServices services, string path, WireRequest request, CancellationToken ct)
+{
+    public ServerServices Services { get; } = services;
+    public string Path { get; } = path;
+    public WireRequest Request { get; } = request;
+    public CancellationToken Cancellation { get; } = ct;
+    public long PlayerId { get; private set; }
+    public long Now { get; } = services.Clock.NowMs;
+    public int Today => Services.Clock.GameDay(Now);
+    public Database Db => Services.Db;
+
+    /// <summary>Checks the rate limit of the token, then that it names a live session.</summary>
+    public async Task AuthenticateAsync()
+    {
+        var tokenHash = Secrets.Hash(Request.String(Fields.kToken, 128));
+        using (var lease = Services.TokenLimiter.AttemptAcquire(tokenHash))
+        {
+            if (!lease.IsAcquired) throw new WireException(ResultCode.TooManyRequests, "token over its rate limit");
+        }
+        var player = await Db.ReadAsync(u => u.ScalarAsync(
+            "SELECT player_id FROM sessions WHERE token_hash = @h AND expires_at > @now", ("@h", tokenHash), ("@now", Now)), Cancellation);
+        if (player is null) throw new WireException(ResultCode.TokenInvalid, "unknown or expired token");
+        PlayerId = Convert.ToInt64(player, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Runs a change once: an identical request of the same player within the replay window gets the stored first answer.
+    /// A failure inside <paramref name="work"/> undoes its changes and is itself the answer.
+    /// </summary>
+    public async Task<string> WriteOnceAsync(Func<DbUnit, Task<JsonObject>> work)
+    {
+        var window = Services.Settings.security.replayWindowSeconds;
+        if (window == 0) return Reply.Text(await Db.WriteAsync(work, Cancellation));
+
+        var hash = Secrets.Hash(Path + "\n" + Request.PlainText);
+        var answer = await Db.WriteAsync(async u =>
+        {
+            await u.ExecAsync("DELETE FROM replies WHERE player_id = @p AND request_hash = @h AND created_at < @cut",
+                ("@p", PlayerId), ("@h", hash), ("@cut", Now - (window * 1000L)));
+            var claimed = await u.ExecAsync(
+                "INSERT INTO replies (player_id, request_hash, created_at, body) VALUES (@p, @h, @now, '') ON CONFLICT DO NOTHING",
+                ("@p", PlayerId), ("@h", hash), ("@now", Now));
+            if (claimed == 0)
+            {
+                u.RollbackRequested = true;
+                return null;
+            }
+            await u.Transaction!.SaveAsync("work", u.Cancellation);
+            string text;
+            try
+            {
+                text = Reply.Text(await work(u));
+            }
+            catch (WireException failure)
+            {
+                await u.Transaction.RollbackAsync("work", u.Cancellation);
+                Services.Log.LogInformation("{Path}: code {Code} ({Reason})", Path, (int)failure.Code, failure.LogReason);
+                text = Reply.Failure(failure.Code);
+            }
+            await u.ExecAsync("UPDATE replies SET body = @b WHERE player_id = @p AND request_hash = @h",
+                ("@b", text), ("@p", PlayerId), ("@h", hash));
+            return text;
+        }, Cancellation);
+        if (answer is not null) return answer;
+
+        var first = await Db.ReadAsync(u => u.ScalarAsync(
+            "SELECT body FROM replies WHERE player_id = @p AND request_hash = @h", ("@p", PlayerId), ("@h", hash)), Cancellation) as string;
+        if (string.IsNullOrEmpty(first)) throw new WireException(ResultCode.ServerError, "repeated request whose first answer is missing");
+        Services.Log.LogInformation("{Path}: repeated request answered with the first answer", Path);
+        return first;
+    }
+}

@@ -1,0 +1,37 @@
+namespace ChengyuQuiz.Server.Hosting;
+
+/// <summary>Deletes expired sessions, stale replay answers and unfinished videos past their lifetime.</summary>
+public sealed class Housekeeping(ServerServices services) : BackgroundService
+{
+    static readonly TimeSpan s_period = TimeSpan.FromMinutes(1);
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(s_period);
+        while (await timer.WaitForNextTickAsync(stoppingToken))
+        {
+            try
+            {
+                await SweepAsync(stoppingToken);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                services.Log.LogWarning("housekeeping failed: {Type}: {Message}", e.GetType().Name, e.Message);
+            }
+        }
+    }
+
+    public async Task SweepAsync(CancellationToken ct)
+    {
+        var now = services.Clock.NowMs;
+        var s = services.Settings;
+        await services.Db.WriteAsync(async u =>
+        {
+            await u.ExecAsync("DELETE FROM sessions WHERE expires_at <= @now", ("@now", now));
+            await u.ExecAsync("DELETE FROM replies WHERE created_at < @cut", ("@cut", now - (s.security.replayWindowSeconds * 1000L)));
+            await u.ExecAsync("DELETE FROM videos WHERE completed_at IS NULL AND started_at < @cut",
+                ("@cut", now - (s.economy.videoKeyLifetimeSeconds * 1000L)));
+            return 0;
+        }, ct);
+    }
+}

@@ -1,0 +1,77 @@
+using ChengyuQuiz.Server.Data;
+using ChengyuQuiz.Server.Economy;
+using ChengyuQuiz.Server.Settings;
+
+namespace ChengyuQuiz.Server.Hosting;
+
+/// <summary>Builds the server: settings from the data folder, the database (schema created or upgraded), the endpoints.</summary>
+public static class ServerApp
+{
+    public const string kDefaultUrl = "http://127.0.0.1:8080";
+    const int kDrainBodyBytes = 1024 * 1024;
+
+    /// <param name="args">Command line: "--data DIR" (default "data" beside the program's content root), "--urls URL".</param>
+    /// <param name="time">The clock; tests pass a manual one.</param>
+    /// <param name="configure">Last changes to the host before it is built (tests add a log sink).</param>
+    public static async Task<WebApplication> BuildAsync(string[] args, TimeProvider? time = null, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder(args);
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o =>
+        {
+            o.SingleLine = true;
+            o.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
+        });
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(kDefaultUrl);
+
+        var dataFolder = Path.GetFullPath(builder.Configuration["data"] ?? Path.Combine(builder.Environment.ContentRootPath, "data"));
+        using var startupLogs = LoggerFactory.Create(l => l.AddSimpleConsole(o =>
+        {
+            o.SingleLine = true;
+            o.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
+        }));
+        var startupLog = startupLogs.CreateLogger("ChengyuQuiz.Server");
+        var settings = SettingsFile.Load(dataFolder, Environment.GetEnvironmentVariable, m => startupLog.LogInformation("{Message}", m));
+
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            // The endpoints refuse bodies over maxBodyBytes themselves; up to this size a refused body is read away first.
+            k.Limits.MaxRequestBodySize = Math.Max(settings.security.maxBodyBytes, kDrainBodyBytes);
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(15);
+        });
+
+        var database = settings.database.provider == "postgres"
+            ? Database.Postgres(settings.database.connectionString)
+            : Database.Sqlite(string.IsNullOrEmpty(settings.database.connectionString)
+                ? Path.Combine(dataFolder, "game.db")
+                : settings.database.connectionString);
+        await Schema.MigrateAsync(database, CancellationToken.None);
+        startupLog.LogInformation("database {Provider} ready at schema version {Version}", settings.database.provider, Schema.LatestVersion);
+
+        var clock = time ?? TimeProvider.System;
+        builder.Services.AddSingleton(sp => new ServerServices(settings, database, clock,
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("ChengyuQuiz.Server")));
+        builder.Services.AddSingleton<Pipeline>();
+        builder.Services.AddHostedService<Housekeeping>();
+
+        configure?.Invoke(builder);
+        var app = builder.Build();
+        var services = app.Services.GetRequiredService<ServerServices>();
+        var pipeline = app.Services.GetRequiredService<Pipeline>();
+        var endpoints = new List<WireEndpoint> { new ConfigEndpoint(services).WireEndpoint, new SavingPotEndpoint(services).WireEndpoint };
+        endpoints.AddRange(new LoginEndpoints(services).Endpoints);
+        endpoints.AddRange(new VideoEndpoints(services).Endpoints);
+        endpoints.AddRange(new CashEndpoints(services).Endpoints);
+        foreach (var endpoint in endpoints)
+        {
+            app.MapPost("/" + endpoint.Path, http => pipeline.HandleAsync(http, endpoint));
+        }
+        app.Lifetime.ApplicationStopped.Register(() => services.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        app.Logger.LogInformation("client mode {Mode}, {Tiers} cash tiers, data folder {Folder}",
+            settings.clientParam.clientVersion, settings.cashTiers.Count, dataFolder);
+        return app;
+    }
+}

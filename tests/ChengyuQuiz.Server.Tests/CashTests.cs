@@ -1,0 +1,154 @@
+using System.Text.Json;
+using ChengyuQuiz.Server.Protocol;
+using ChengyuQuiz.Server.Settings;
+using ChengyuQuiz.Server.Tests.Support;
+
+namespace ChengyuQuiz.Server.Tests;
+
+public sealed class CashTests
+{
+    static Task<RunningServer> StartAsync(string backend) => RunningServer.StartAsync(backend: backend);
+
+    static Task<JsonElement> ApplyAsync(Player p, int tier) => p.PostAsync(Paths.kApplyCash, (Fields.kCashConfigId, tier));
+
+    static Dictionary<string, int> Map(JsonElement answer, string name) =>
+        answer.GetProperty(name).EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32());
+
+    static async Task<Player> FundedPlayerAsync(RunningServer server, int videos)
+    {
+        var player = await server.NewPlayerAsync();
+        for (var i = 0; i < videos; i++) await player.WatchVideoAsync();
+        return player;
+    }
+
+    [Theory]
+    [Backends]
+    public async Task AnApplicationIsGrantedWithinTheBalanceAndTheTierLimits(string backend)
+    {
+        await using var server = await StartAsync(backend);
+        var player = await server.NewPlayerAsync();
+        var info = await player.PostAsync(Paths.kGetUserCashInfo);
+        Assert.Equal(0, info.Code());
+        Assert.Equal(0, info.Int(Fields.kMoney));
+        Assert.Empty(Map(info, Fields.kReceiveMoneyDaily));
+        Assert.Empty(Map(info, Fields.kReceiveMoneyAll));
+
+        Assert.Equal((int)ResultCode.MoneyTooLow, (await ApplyAsync(player, 1)).Code());
+        Assert.Equal((int)ResultCode.TierUnknown, (await ApplyAsync(player, 99)).Code());
+
+        for (var i = 0; i < 12; i++) await player.WatchVideoAsync();
+        var granted = await ApplyAsync(player, 1);
+        Assert.Equal(0, granted.Code());
+        Assert.Equal(900, granted.Int(Fields.kMoney));
+        Assert.Equal(new Dictionary<string, int> { ["1"] = 1 }, Map(granted, Fields.kReceiveMoneyDaily));
+        Assert.Equal(new Dictionary<string, int> { ["1"] = 1 }, Map(granted, Fields.kReceiveMoneyAll));
+
+        server.Clock.Advance(TimeSpan.FromSeconds(11));
+        Assert.Equal(600, (await ApplyAsync(player, 1)).Int(Fields.kMoney));
+        server.Clock.Advance(TimeSpan.FromSeconds(11));
+        Assert.Equal((int)ResultCode.DailyCashLimit, (await ApplyAsync(player, 1)).Code());
+
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        var nextDay = await ApplyAsync(player, 1);
+        Assert.Equal(0, nextDay.Code());
+        Assert.Equal(new Dictionary<string, int> { ["1"] = 1 }, Map(nextDay, Fields.kReceiveMoneyDaily));
+        Assert.Equal(new Dictionary<string, int> { ["1"] = 3 }, Map(nextDay, Fields.kReceiveMoneyAll));
+        server.Clock.Advance(TimeSpan.FromSeconds(11));
+        Assert.Equal((int)ResultCode.TotalCashLimit, (await ApplyAsync(player, 1)).Code());
+        Assert.Equal(300, (await player.PostAsync(Paths.kGetUserCashInfo)).Int(Fields.kMoney));
+    }
+
+    [Theory]
+    [Backends]
+    public async Task TheRecordsListCountsTheReviewDownUntilTheApplicationIsPaid(string backend)
+    {
+        await using var server = await StartAsync(backend);
+        var player = await FundedPlayerAsync(server, 13);
+        Assert.Equal(0, (await ApplyAsync(player, 1)).Code());
+        server.Clock.Advance(TimeSpan.FromSeconds(30));
+        Assert.Equal(0, (await ApplyAsync(player, 2)).Code());
+
+        var list = (await player.PostAsync(Paths.kGetUserApplyCashList)).GetProperty(Fields.kList).EnumerateArray().ToList();
+        Assert.Equal(2, list.Count);
+        var (reviewed, instant) = (list[0], list[1]);
+        Assert.Equal("5元", reviewed.GetProperty(Fields.kAmount).GetString());
+        Assert.Equal(1, reviewed.Int(Fields.kCashStatus));
+        Assert.Equal(3600, reviewed.GetProperty(Fields.kCheckCutDown).GetInt64());
+        Assert.Equal("0.3元", instant.GetProperty(Fields.kAmount).GetString());
+        Assert.Equal(2, instant.Int(Fields.kCashStatus));
+        Assert.Equal(0, instant.GetProperty(Fields.kCheckCutDown).GetInt64());
+        Assert.Matches(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}$", instant.GetProperty(Fields.kCreateTime).GetString()!);
+        Assert.StartsWith("2026-03-10 12:", instant.GetProperty(Fields.kCreateTime).GetString()!, StringComparison.Ordinal);
+
+        server.Clock.Advance(TimeSpan.FromSeconds(3599));
+        var almost = (await player.PostAsync(Paths.kGetUserApplyCashList)).GetProperty(Fields.kList)[0];
+        Assert.Equal(1, almost.Int(Fields.kCashStatus));
+        Assert.Equal(1, almost.GetProperty(Fields.kCheckCutDown).GetInt64());
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        var paid = (await player.PostAsync(Paths.kGetUserApplyCashList)).GetProperty(Fields.kList)[0];
+        Assert.Equal(2, paid.Int(Fields.kCashStatus));
+        Assert.Equal(0, paid.GetProperty(Fields.kCheckCutDown).GetInt64());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public async Task WithdrawalsAreClosedOutsideTheAdvertMode(int clientVersion)
+    {
+        await using var server = await RunningServer.StartAsync(s =>
+        {
+            s.clientParam.clientVersion = clientVersion;
+            s.economy.videoReward = new IntRange { min = 1000, max = 1000 };
+        });
+        var player = await server.NewPlayerAsync();
+        await player.WatchVideoAsync();
+        Assert.Equal((int)ResultCode.CashClosed, (await ApplyAsync(player, 1)).Code());
+        Assert.Equal(1000, (await player.PostAsync(Paths.kGetUserCashInfo)).Int(Fields.kMoney));
+    }
+
+    public static TheoryData<string, int, int, int> RoomForTwo => new()
+    {
+        // limit, balance in coins, daily count, total count
+        { "balance", 600, 100, 100 },
+        { "daily count", 100_000, 2, 100 },
+        { "total count", 100_000, 100, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RoomForTwo))]
+    public async Task TwoHundredParallelApplicationsWithRoomForTwoGrantExactlyTwo(string limit, int balance, int daily, int total)
+    {
+        _ = limit;
+        await using var server = await RunningServer.StartAsync(s =>
+        {
+            // Every copy must reach the limits: no replay merging here (the next test covers it).
+            s.security.replayWindowSeconds = 0;
+            s.economy.videoReward = new IntRange { min = balance, max = balance };
+            s.cashTiers = [new CashTierSettings { id = 7, cashName = "3元", allCount = total, dailyCount = daily, needMoney = 300 }];
+        });
+        var player = await server.NewPlayerAsync();
+        await player.WatchVideoAsync();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 200).Select(_ => Task.Run(() => ApplyAsync(player, 7))));
+
+        Assert.Equal(2, answers.Count(a => a.Code() == 0));
+        Assert.All(answers.Where(a => a.Code() != 0), a => Assert.Contains(a.Code(), new[] { 41, 42, 43 }));
+        Assert.Equal(balance - 600, (await player.PostAsync(Paths.kGetUserCashInfo)).Int(Fields.kMoney));
+        Assert.Equal(2, (await player.PostAsync(Paths.kGetUserApplyCashList)).GetProperty(Fields.kList).GetArrayLength());
+    }
+
+    [Theory]
+    [Backends]
+    public async Task ParallelCopiesOfOneRequestAreAppliedOnceAndAllGetTheFirstAnswer(string backend)
+    {
+        await using var server = await StartAsync(backend);
+        var player = await FundedPlayerAsync(server, 10);
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => Task.Run(() => ApplyAsync(player, 1))));
+
+        Assert.All(answers, a => Assert.Equal(answers[0].GetRawText(), a.GetRawText()));
+        Assert.Equal(0, answers[0].Code());
+        Assert.Equal(700, (await player.PostAsync(Paths.kGetUserCashInfo)).Int(Fields.kMoney));
+        Assert.Equal(1, (await player.PostAsync(Paths.kGetUserApplyCashList)).GetProperty(Fields.kList).GetArrayLength());
+    }
+}

@@ -1,0 +1,128 @@
+using System.Text.Json;
+using ChengyuQuiz.Server.Protocol;
+using ChengyuQuiz.Server.Tests.Support;
+
+namespace ChengyuQuiz.Server.Tests;
+
+public sealed class LoginAndConfigTests : IAsyncLifetime
+{
+    RunningServer m_server = null!;
+
+    public async Task InitializeAsync() => m_server = await RunningServer.StartAsync();
+
+    public async Task DisposeAsync() => await m_server.DisposeAsync();
+
+    [Fact]
+    public async Task ConfigurationAnswersPlainJsonWithTiersSecretAndEncipheredClientParameters()
+    {
+        var answer = await m_server.Client.PostPlainAsync(Paths.kGetSystemConfigList, (Fields.kGameKey, m_server.GameKey));
+
+        Assert.Equal(0, answer.Code());
+        Assert.Equal(RunningServer.kSecret, answer.GetProperty(Fields.kLocalMsgSecret).GetString());
+        var tiers = answer.GetProperty(Fields.kCashConfigList).EnumerateArray().ToList();
+        Assert.Equal(2, tiers.Count);
+        Assert.Equal(JsonValueKind.Number, tiers[0].GetProperty("id").ValueKind);
+        Assert.Equal("0.3元", tiers[0].GetProperty("cashName").GetString());
+        Assert.Equal(3, tiers[0].Int("allCount"));
+        Assert.Equal(2, tiers[0].Int("dailyCount"));
+        Assert.Equal(300, tiers[0].Int("needMoney"));
+        Assert.Equal(JsonValueKind.False, tiers[0].GetProperty("isCheck").ValueKind);
+        Assert.Equal(JsonValueKind.True, tiers[1].GetProperty("isCheck").ValueKind);
+
+        var p = m_server.Client.Decrypt(answer.GetProperty(Fields.kClientParam).GetString()!);
+        Assert.Equal(1, p.Int("clientVersion"));
+        foreach (var name in new[] { "private_url", "user_service_url", "autoFullVideoTime", "m_fullVideoId", "FullVideoType", "m_appId", "ad_model" })
+            Assert.Equal(JsonValueKind.String, p.GetProperty(name).ValueKind);
+        Assert.Equal("3,3,3,3", p.GetProperty("autoFullVideoTime").GetString());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("0123456789abcdef0123456789abcdef")]
+    public async Task ConfigurationRefusesAWrongGameKey(string gameKey)
+    {
+        var answer = await m_server.Client.PostPlainAsync(Paths.kGetSystemConfigList, (Fields.kGameKey, gameKey));
+
+        Assert.Equal((int)ResultCode.WrongGameKey, answer.Code());
+        Assert.False(string.IsNullOrEmpty(answer.GetProperty(Fields.kErrorMsg).GetString()));
+        Assert.False(answer.TryGetProperty(Fields.kLocalMsgSecret, out _));
+    }
+
+    [Fact]
+    public async Task SilentLoginCreatesThePlayerOnceAndIssuesAFreshTokenEachTime()
+    {
+        var first = await m_server.NewPlayerAsync("device-1");
+        var second = await m_server.NewPlayerAsync("device-1");
+        var other = await m_server.NewPlayerAsync("device-2");
+
+        var login = first.Login;
+        Assert.Equal(JsonValueKind.Number, login.GetProperty(Fields.kMoney).ValueKind);
+        foreach (var name in new[] { Fields.kNickname, Fields.kHeadImgUrl, Fields.kToken, Fields.kUserId, Fields.kShareUrl })
+            Assert.Equal(JsonValueKind.String, login.GetProperty(name).ValueKind);
+        foreach (var name in new[] { Fields.kLuckTime, Fields.kTodayCollect, Fields.kUsableNum, Fields.kCollectStatus })
+            Assert.Equal(JsonValueKind.Number, login.GetProperty(name).ValueKind);
+        Assert.Equal(2, login.Int(Fields.kLuckTime));
+
+        Assert.Equal(login.GetProperty(Fields.kUserId).GetString(), second.Login.GetProperty(Fields.kUserId).GetString());
+        Assert.NotEqual(login.GetProperty(Fields.kUserId).GetString(), other.Login.GetProperty(Fields.kUserId).GetString());
+        Assert.NotEqual(first.Token, second.Token);
+        Assert.True(first.Token.Length >= 22, "a token carries at least 128 random bits");
+
+        // Both sessions stay valid.
+        Assert.Equal(0, (await first.PostAsync(Paths.kGetUserCashInfo)).Code());
+        Assert.Equal(0, (await second.PostAsync(Paths.kGetUserCashInfo)).Code());
+    }
+
+    [Fact]
+    public async Task AccountLoginHandsOutADeviceIdThatLogsTheSamePlayerInSilently()
+    {
+        var tap = await m_server.Client.PostAsync(Paths.kTapLogin, (Fields.kImei, ""), (Fields.kOaid, ""), (Fields.kAndroidId, "game-7"),
+            (Fields.kObjectId, "account-42"), (Fields.kAvater, "https://example.invalid/a.png"), (Fields.kNickname, "小明"));
+        Assert.Equal(0, tap.Code());
+        Assert.Equal("小明", tap.GetProperty(Fields.kNickname).GetString());
+        Assert.Equal("https://example.invalid/a.png", tap.GetProperty(Fields.kHeadImgUrl).GetString());
+        var uuid = tap.GetProperty(Fields.kUuid).GetString()!;
+        Assert.Equal(32, uuid.Length);
+
+        var silent = await m_server.NewPlayerAsync(uuid);
+        Assert.Equal(tap.GetProperty(Fields.kUserId).GetString(), silent.Login.GetProperty(Fields.kUserId).GetString());
+        Assert.Equal("小明", silent.Login.GetProperty(Fields.kNickname).GetString());
+
+        var again = await m_server.Client.PostAsync(Paths.kTapLogin, (Fields.kImei, ""), (Fields.kOaid, ""), (Fields.kAndroidId, "game-7"),
+            (Fields.kObjectId, "account-42"), (Fields.kAvater, ""), (Fields.kNickname, "小红"));
+        Assert.Equal(tap.GetProperty(Fields.kUserId).GetString(), again.GetProperty(Fields.kUserId).GetString());
+        Assert.Equal("小红", again.GetProperty(Fields.kNickname).GetString());
+        // The first device id keeps working beside the new one.
+        Assert.Equal(tap.GetProperty(Fields.kUserId).GetString(), (await m_server.NewPlayerAsync(uuid)).Login.GetProperty(Fields.kUserId).GetString());
+    }
+
+    [Theory]
+    [InlineData(Paths.kStartVideo)]
+    [InlineData(Paths.kVideoComplete)]
+    [InlineData(Paths.kLuckyDraw)]
+    [InlineData(Paths.kReceiveSavingPot)]
+    [InlineData(Paths.kGetUserCashInfo)]
+    [InlineData(Paths.kApplyCash)]
+    [InlineData(Paths.kGetUserApplyCashList)]
+    public async Task EveryEconomyEndpointSendsAnUnknownOrExpiredTokenBackToLogin(string path)
+    {
+        var unknown = await m_server.Client.PostAsync(path, (Fields.kToken, "not-a-token"));
+        Assert.Equal(-6, unknown.Code());
+        Assert.False(string.IsNullOrEmpty(unknown.GetProperty(Fields.kErrorMsg).GetString()));
+
+        var player = await m_server.NewPlayerAsync();
+        m_server.Clock.Advance(TimeSpan.FromHours(m_server.Settings.security.tokenLifetimeHours) + TimeSpan.FromSeconds(1));
+        Assert.Equal(-6, (await player.PostAsync(path)).Code());
+    }
+
+    [Fact]
+    public async Task TokensAndDeviceIdsAreStoredOnlyAsHashes()
+    {
+        var player = await m_server.NewPlayerAsync("device-in-the-clear");
+        await m_server.StopAsync();
+        var bytes = string.Concat(Directory.GetFiles(m_server.DataFolder, "game.db*").Select(f => System.Text.Encoding.Latin1.GetString(File.ReadAllBytes(f))));
+        Assert.DoesNotContain(player.Token, bytes, StringComparison.Ordinal);
+        Assert.DoesNotContain("device-in-the-clear", bytes, StringComparison.Ordinal);
+        m_server = await RunningServer.StartAsync(dataFolder: m_server.DataFolder);
+    }
+}

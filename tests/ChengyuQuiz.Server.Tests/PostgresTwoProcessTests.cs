@@ -1,0 +1,92 @@
+using System.Text.Json;
+using ChengyuQuiz.Server.Protocol;
+using ChengyuQuiz.Server.Settings;
+using ChengyuQuiz.Server.Tests.Support;
+
+namespace ChengyuQuiz.Server.Tests;
+
+/// <summary>Two server processes behind one load balancer share one PostgreSQL database.</summary>
+public sealed class PostgresTwoProcessTests
+{
+    static async Task<JsonElement> LoginAsync(WireClient client, string uuid)
+    {
+        var login = await client.PostAsync(Paths.kLoginByUuid, (Fields.kUuid, uuid));
+        Assert.Equal(0, login.Code());
+        return login;
+    }
+
+    [PostgresTheory]
+    [InlineData(600, 100, 100)]
+    [InlineData(100_000, 2, 100)]
+    [InlineData(100_000, 100, 2)]
+    public async Task TwoHundredParallelApplicationsAcrossTwoProcessesWithRoomForTwoGrantExactlyTwo(int balance, int daily, int total)
+    {
+        var connection = await PostgresTarget.CreateDatabaseAsync();
+        try
+        {
+            var settings = RunningServer.TestSettings();
+            settings.economy.minWatchSeconds = 0;
+            settings.economy.videoReward = new IntRange { min = balance, max = balance };
+            settings.security.replayWindowSeconds = 0;
+            settings.cashTiers = [new CashTierSettings { id = 7, cashName = "3元", allCount = total, dailyCount = daily, needMoney = 300 }];
+            var env = new Dictionary<string, string> { ["CHENGYU_DB_PROVIDER"] = "postgres", ["CHENGYU_DB_CONNECTION"] = connection };
+
+            // Both start at once on an empty database: one creates the schema, the other waits for it.
+            var started = await Task.WhenAll(ServerProcess.StartAsync(settings, env), ServerProcess.StartAsync(settings, env));
+            await using var a = started[0];
+            await using var b = started[1];
+
+            var token = (await LoginAsync(a.Client, "shared-player")).GetProperty(Fields.kToken).GetString()!;
+            var start = await b.Client.PostAsync(Paths.kStartVideo, (Fields.kToken, token));
+            var paid = await a.Client.PostAsync(Paths.kVideoComplete, (Fields.kToken, token),
+                (Fields.kVideoKey, start.GetProperty(Fields.kVideoKey).GetString()), (Fields.kVideoKey2, start.GetProperty(Fields.kVideoKey2).GetString()),
+                (Fields.kClientAdId, "ad"), (Fields.kClientTime, "0"));
+            Assert.Equal(balance, paid.Int(Fields.kMoney));
+
+            var answers = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Task.Run(() =>
+                (i % 2 == 0 ? a : b).Client.PostAsync(Paths.kApplyCash, (Fields.kToken, token), (Fields.kCashConfigId, 7)))));
+
+            Assert.Equal(2, answers.Count(x => x.Code() == 0));
+            Assert.All(answers.Where(x => x.Code() != 0), x => Assert.Contains(x.Code(), new[] { 41, 42, 43 }));
+            Assert.Equal(balance - 600, (await b.Client.PostAsync(Paths.kGetUserCashInfo, (Fields.kToken, token))).Int(Fields.kMoney));
+            Assert.Equal(2, (await a.Client.PostAsync(Paths.kGetUserApplyCashList, (Fields.kToken, token))).GetProperty(Fields.kList).GetArrayLength());
+            Assert.DoesNotContain("server fault", a.Output + b.Output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            await PostgresTarget.DropDatabaseAsync(connection);
+        }
+    }
+
+    [PostgresFact]
+    public async Task ARepeatedRequestSentToBothProcessesIsAppliedOnce()
+    {
+        var connection = await PostgresTarget.CreateDatabaseAsync();
+        try
+        {
+            var settings = RunningServer.TestSettings();
+            settings.economy.minWatchSeconds = 0;
+            var env = new Dictionary<string, string> { ["CHENGYU_DB_PROVIDER"] = "postgres", ["CHENGYU_DB_CONNECTION"] = connection };
+            await using var a = await ServerProcess.StartAsync(settings, env);
+            await using var b = await ServerProcess.StartAsync(settings, env);
+            var token = (await LoginAsync(a.Client, "replayed-player")).GetProperty(Fields.kToken).GetString()!;
+            var start = await a.Client.PostAsync(Paths.kStartVideo, (Fields.kToken, token));
+            (string, object?)[] completion =
+            [
+                (Fields.kToken, token), (Fields.kVideoKey, start.GetProperty(Fields.kVideoKey).GetString()),
+                (Fields.kVideoKey2, start.GetProperty(Fields.kVideoKey2).GetString()), (Fields.kClientAdId, "ad"), (Fields.kClientTime, "0"),
+            ];
+
+            var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Task.Run(() =>
+                (i % 2 == 0 ? a : b).Client.PostAsync(Paths.kVideoComplete, completion))));
+
+            Assert.All(answers, x => Assert.Equal(answers[0].GetRawText(), x.GetRawText()));
+            Assert.Equal(0, answers[0].Code());
+            Assert.Equal(100, (await b.Client.PostAsync(Paths.kGetUserCashInfo, (Fields.kToken, token))).Int(Fields.kMoney));
+        }
+        finally
+        {
+            await PostgresTarget.DropDatabaseAsync(connection);
+        }
+    }
+}

@@ -1,0 +1,166 @@
+using System.Net.Http.Headers;
+using System.Text;
+using ChengyuQuiz.Server.Protocol;
+using ChengyuQuiz.Server.Tests.Support;
+
+namespace ChengyuQuiz.Server.Tests;
+
+public sealed class RobustnessTests : IAsyncLifetime
+{
+    RunningServer m_server = null!;
+    Player m_player = null!;
+
+    public async Task InitializeAsync()
+    {
+        m_server = await RunningServer.StartAsync();
+        m_player = await m_server.NewPlayerAsync();
+    }
+
+    public async Task DisposeAsync() => await m_server.DisposeAsync();
+
+    /// <summary>Bodies a broken or hostile client might send to "cash/applyCash", and the log words that name each fault.</summary>
+    public static TheoryData<string, string> BadBodies => new()
+    {
+        { "not base64", "decipher" },
+        { "base64 not whole blocks", "decipher" },
+        { "wrong key", "decipher" },
+        { "not json", "not JSON" },
+        { "json array", "not a JSON object" },
+        { "missing field", "cashConfigId is missing" },
+        { "mistyped field", "cashConfigId is not a 32-bit integer" },
+        { "mistyped token", "token is not a string" },
+        { "over-long token", "token is longer" },
+        { "huge body", "over" },
+        { "no param field", "\"param\" is missing" },
+        { "repeated param field", "repeated" },
+        { "json body", "not a URL-encoded form" },
+        { "empty body", "not a URL-encoded form" },
+    };
+
+    HttpContent Body(string kind)
+    {
+        var c = m_server.Client;
+        string Cipher(string plain) => c.Encrypt(plain);
+        FormUrlEncodedContent Form(params (string, string)[] fields) => new(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
+        var token = m_player.Token;
+        return kind switch
+        {
+            "not base64" => Form(("param", "@@@not*base64@@@")),
+            "base64 not whole blocks" => Form(("param", Convert.ToBase64String(new byte[13]))),
+            "wrong key" => Form(("param", new WireClient(c.Http, c.BaseUrl, "x12345678y").Encrypt($"{{\"token\":\"{token}\",\"cashConfigId\":1}}"))),
+            "not json" => Form(("param", Cipher("hello"))),
+            "json array" => Form(("param", Cipher("[1,2]"))),
+            "missing field" => Form(("param", Cipher($"{{\"token\":\"{token}\"}}"))),
+            "mistyped field" => Form(("param", Cipher($"{{\"token\":\"{token}\",\"cashConfigId\":\"1\"}}"))),
+            "mistyped token" => Form(("param", Cipher("{\"token\":12345,\"cashConfigId\":1}"))),
+            "over-long token" => Form(("param", Cipher($"{{\"token\":\"{new string('a', 500)}\",\"cashConfigId\":1}}"))),
+            "huge body" => Form(("param", new string('A', 64 * 1024))),
+            "no param field" => Form(("other", Cipher("{}"))),
+            "repeated param field" => Form(("param", Cipher("{}")), ("param", Cipher("{}"))),
+            "json body" => new StringContent($"{{\"token\":\"{token}\",\"cashConfigId\":1}}", Encoding.UTF8, "application/json"),
+            "empty body" => new ByteArrayContent([]),
+            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadBodies))]
+    public async Task MalformedInputGetsAFailureCodeAndALogLineNeverAFault(string kind, string logWords)
+    {
+        using var body = Body(kind);
+        var answer = m_server.Client.Decrypt(await m_server.Client.PostContentAsync(Paths.kApplyCash, body));
+
+        Assert.Equal((int)ResultCode.BadRequest, answer.Code());
+        Assert.Equal("请求无效", answer.GetProperty(Fields.kErrorMsg).GetString());
+        Assert.Contains(m_server.Logs.Lines, l => l.Contains("cash/applyCash: code 1", StringComparison.Ordinal) && l.Contains(logWords, StringComparison.Ordinal));
+        Assert.DoesNotContain(m_server.Logs.Lines, l => l.Contains("   at ", StringComparison.Ordinal) || l.Contains("server fault", StringComparison.Ordinal));
+        // The server goes on serving.
+        Assert.Equal(0, (await m_player.PostAsync(Paths.kGetUserCashInfo)).Code());
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[]")]
+    [InlineData("{\"gameKey\": 5}")]
+    public async Task TheConfigurationAnswersMalformedInputInPlainJson(string param)
+    {
+        var text = await m_server.Client.PostParamAsync(Paths.kGetSystemConfigList, param);
+        var answer = System.Text.Json.JsonDocument.Parse(text).RootElement;
+        Assert.Equal((int)ResultCode.BadRequest, answer.Code());
+    }
+
+    [Fact]
+    public async Task AFormWithUnescapedPlusSignsStillDeciphers()
+    {
+        // Some form encoders leave '+' of Base64 unescaped, which a form decoder reads as a blank.
+        string param;
+        var i = 0;
+        do param = m_server.Client.Encrypt($"{{\"token\":\"{m_player.Token}\",\"pad\":\"{new string('x', i++)}\"}}");
+        while (!param.Contains('+', StringComparison.Ordinal));
+        using var content = new StringContent("param=" + param.Replace("=", "%3D", StringComparison.Ordinal), Encoding.ASCII);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+        var answer = m_server.Client.Decrypt(await m_server.Client.PostContentAsync(Paths.kGetUserCashInfo, content));
+        Assert.Equal(0, answer.Code());
+    }
+
+    [Fact]
+    public async Task ATokenOverItsRateLimitIsRefused()
+    {
+        await using var server = await RunningServer.StartAsync(s =>
+        {
+            s.security.tokenBurst = 5;
+            s.security.tokenRequestsPerSecond = 1;
+        });
+        var player = await server.NewPlayerAsync();
+        var other = await server.NewPlayerAsync();
+
+        var codes = new List<int>();
+        for (var i = 0; i < 12; i++) codes.Add((await player.PostAsync(Paths.kGetUserCashInfo)).Code());
+
+        Assert.All(codes.Take(5), c => Assert.Equal(0, c));
+        Assert.True(codes.Count(c => c == (int)ResultCode.TooManyRequests) >= 4, string.Join(",", codes));
+        // Another token is not held up.
+        Assert.Equal(0, (await other.PostAsync(Paths.kGetUserCashInfo)).Code());
+    }
+
+    [Theory]
+    [Backends]
+    public async Task ARestartLosesNothing(string backend)
+    {
+        var folder = RunningServer.NewDataFolder();
+        var first = await RunningServer.StartAsync(s => s.economy.videoReward = new() { min = 700, max = 700 }, folder, backend: backend);
+        var player = await first.NewPlayerAsync("restart-device");
+        await player.WatchVideoAsync();
+        Assert.Equal(0, (await player.PostAsync(Paths.kApplyCash, (Fields.kCashConfigId, 1))).Code());
+        await player.WatchVideoAsync();
+        var before = await player.PostAsync(Paths.kGetUserCashInfo);
+        var userId = player.Login.GetProperty(Fields.kUserId).GetString();
+        await first.StopAsync();
+
+        await using var second = await RunningServer.StartAsync(dataFolder: folder, clock: first.Clock);
+        var again = player with { Server = second };
+        var after = await again.PostAsync(Paths.kGetUserCashInfo);
+        Assert.Equal(before.GetRawText(), after.GetRawText());
+        Assert.Equal(1100, after.Int(Fields.kMoney));
+        Assert.Equal(1, (await again.PostAsync(Paths.kGetUserApplyCashList)).GetProperty(Fields.kList).GetArrayLength());
+        var relogin = await second.NewPlayerAsync("restart-device");
+        Assert.Equal(userId, relogin.Login.GetProperty(Fields.kUserId).GetString());
+        Assert.Equal(40, relogin.Login.Int(Fields.kTodayCollect));
+        // The secret was kept: the same key still speaks to the restarted server.
+        Assert.Equal(RunningServer.kSecret,
+            (await second.Client.PostPlainAsync(Paths.kGetSystemConfigList, (Fields.kGameKey, second.GameKey))).GetProperty(Fields.kLocalMsgSecret).GetString());
+    }
+
+    [Fact]
+    public async Task TheSecretAndTokensNeverReachTheLog()
+    {
+        await m_player.PostAsync(Paths.kStartVideo);
+        await m_server.Client.PostPlainAsync(Paths.kGetSystemConfigList, (Fields.kGameKey, m_server.GameKey));
+        using var bad = Body("wrong key");
+        await m_server.Client.PostContentAsync(Paths.kApplyCash, bad);
+
+        Assert.NotEmpty(m_server.Logs.Lines);
+        Assert.DoesNotContain(m_server.Logs.Lines, l => l.Contains(RunningServer.kSecret.Substring(1, 8), StringComparison.Ordinal));
+        Assert.DoesNotContain(m_server.Logs.Lines, l => l.Contains(m_player.Token, StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,161 @@
+using System.Text.Json;
+using ChengyuQuiz.Server.Hosting;
+using ChengyuQuiz.Server.Protocol;
+using ChengyuQuiz.Server.Settings;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace ChengyuQuiz.Server.Tests.Support;
+
+/// <summary>The real server on Kestrel, 127.0.0.1 and a free port, with a database in a temporary folder.</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    public const string kSecret = "xQ7mK2pLw9vRt4Zs";
+    public static readonly DateTimeOffset s_start = new(2026, 3, 10, 12, 0, 0, TimeSpan.Zero);
+
+    readonly WebApplication m_app;
+    readonly HttpClient m_http;
+
+    public WireClient Client { get; }
+    public LogSink Logs { get; }
+    public ManualClock Clock { get; }
+    public string DataFolder { get; }
+    public ServerSettings Settings { get; }
+
+    RunningServer(WebApplication app, string address, ManualClock clock, LogSink logs, string dataFolder, ServerSettings settings)
+    {
+        m_app = app;
+        Clock = clock;
+        Logs = logs;
+        DataFolder = dataFolder;
+        Settings = settings;
+        m_http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
+        Client = new WireClient(m_http, address.TrimEnd('/') + "/", kSecret);
+    }
+
+    /// <summary>Settings for tests: fixed rewards so sums can be checked, UTC game days, generous rate limits.</summary>
+    public static ServerSettings TestSettings()
+    {
+        var s = new ServerSettings { gameName = "testquiz", localMsgSecret = kSecret };
+        s.cashTiers =
+        [
+            new() { id = 1, cashName = "0.3元", allCount = 3, dailyCount = 2, needMoney = 300, isCheck = false },
+            new() { id = 2, cashName = "5元", allCount = 10, dailyCount = 1, needMoney = 1000, isCheck = true },
+        ];
+        s.economy.videoReward = new IntRange { min = 100, max = 100 };
+        s.economy.savingPotPerVideo = new IntRange { min = 20, max = 20 };
+        s.economy.savingPotDailyCap = 50;
+        s.economy.dailyLuckTimes = 2;
+        s.economy.minWatchSeconds = 15;
+        s.economy.reviewDelaySeconds = 3600;
+        s.economy.timeZone = "UTC";
+        s.security.tokenBurst = 10_000;
+        s.security.tokenRequestsPerSecond = 10_000;
+        return s;
+    }
+
+    public static string NewDataFolder() => Path.Combine(Path.GetTempPath(), "cq-server-tests", Guid.NewGuid().ToString("N"));
+
+    /// <summary>Starts a server; a settings file already in the folder (a restart) is kept as it is.</summary>
+    /// <param name="backend">"sqlite" (a file in the data folder) or "postgres" (a new database in the test cluster).</param>
+    public static async Task<RunningServer> StartAsync(Action<ServerSettings>? configure = null, string? dataFolder = null, ManualClock? clock = null,
+        string backend = "sqlite")
+    {
+        dataFolder ??= NewDataFolder();
+        Directory.CreateDirectory(dataFolder);
+        var file = Path.Combine(dataFolder, SettingsFile.kFileName);
+        if (!File.Exists(file))
+        {
+            var s = TestSettings();
+            configure?.Invoke(s);
+            if (backend == "postgres")
+            {
+                s.database.provider = "postgres";
+                s.database.connectionString = await PostgresTarget.CreateDatabaseAsync();
+            }
+            await File.WriteAllTextAsync(file, JsonSerializer.Serialize(s, SettingsFile.s_json));
+        }
+        var settings = JsonSerializer.Deserialize<ServerSettings>(await File.ReadAllTextAsync(file), SettingsFile.s_json)!;
+        clock ??= new ManualClock(s_start);
+        var logs = new LogSink();
+        var app = await ServerApp.BuildAsync(["--data", dataFolder, "--urls", "http://127.0.0.1:0"], clock,
+            b =>
+            {
+                b.Logging.ClearProviders();
+                b.Logging.AddProvider(logs);
+            });
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new RunningServer(app, address, clock, logs, dataFolder, settings);
+    }
+
+    /// <summary>Stops the server, keeping its data folder.</summary>
+    public async Task StopAsync()
+    {
+        m_http.Dispose();
+        await m_app.StopAsync();
+        await m_app.DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        if (Settings.database.provider == "postgres") await PostgresTarget.DropDatabaseAsync(Settings.database.connectionString);
+        try
+        {
+            Directory.Delete(DataFolder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    public string GameKey => Economy.ConfigEndpoint.ExpectedGameKey(Settings.gameName);
+
+    /// <summary>A silent login with a new device id; returns the token and the whole answer.</summary>
+    public async Task<Player> NewPlayerAsync(string? uuid = null)
+    {
+        uuid ??= Guid.NewGuid().ToString("N");
+        var answer = await Client.PostAsync(Paths.kLoginByUuid, (Fields.kUuid, uuid));
+        Assert.Equal(0, answer.GetProperty(Fields.kCode).GetInt32());
+        return new Player(this, answer.GetProperty(Fields.kToken).GetString()!, uuid, answer);
+    }
+}
+
+/// <summary>A logged-in player and the economy actions the game's views send for it.</summary>
+public sealed record Player(RunningServer Server, string Token, string Uuid, JsonElement Login)
+{
+    public Task<JsonElement> PostAsync(string path, params (string, object?)[] fields) =>
+        Server.Client.PostAsync(path, [(Fields.kToken, Token), .. fields]);
+
+    public async Task<(string Key1, string Key2)> StartVideoAsync(string path = Paths.kStartVideo)
+    {
+        var start = await PostAsync(path);
+        Assert.Equal(0, start.Code());
+        return (start.GetProperty(Fields.kVideoKey).GetString()!, start.GetProperty(Fields.kVideoKey2).GetString()!);
+    }
+
+    public Task<JsonElement> CompleteVideoAsync((string Key1, string Key2) keys, string clientAdId = "ad-1") =>
+        PostAsync(Paths.kVideoComplete, (Fields.kVideoKey, keys.Key1), (Fields.kVideoKey2, keys.Key2),
+            (Fields.kClientAdId, clientAdId), (Fields.kClientTime, "1773144000"));
+
+    /// <summary>Watches one whole rewarded video (the clock moves past the minimum watch time) and returns the payment.</summary>
+    public async Task<JsonElement> WatchVideoAsync()
+    {
+        var keys = await StartVideoAsync();
+        Server.Clock.Advance(TimeSpan.FromSeconds(Server.Settings.economy.minWatchSeconds));
+        var paid = await CompleteVideoAsync(keys);
+        Assert.Equal(0, paid.Code());
+        return paid;
+    }
+}
+
+public static class JsonElementExtensions
+{
+    public static int Code(this JsonElement e) => e.GetProperty(Fields.kCode).GetInt32();
+
+    public static int Int(this JsonElement e, string name) => e.GetProperty(name).GetInt32();
+}

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using ChengyuQuiz.Server.Settings;
+
+namespace ChengyuQuiz.Server.Tests.Support;
+
+/// <summary>The server as its own process (the built ChengyuQuiz.Server.dll), on 127.0.0.1 and a port it picks.</summary>
+public sealed class ServerProcess : IAsyncDisposable
+{
+    readonly Process m_process;
+    readonly StringBuilder m_output = new();
+    readonly TaskCompletionSource<string> m_address = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly HttpClient m_http = new() { Timeout = TimeSpan.FromSeconds(60) };
+
+    public string DataFolder { get; }
+    public WireClient Client { get; private set; } = null!;
+
+    ServerProcess(string dataFolder, IReadOnlyDictionary<string, string> environment)
+    {
+        DataFolder = dataFolder;
+        var dll = Path.Combine(AppContext.BaseDirectory, "ChengyuQuiz.Server.dll");
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { dll, "--data", dataFolder, "--urls", "http://127.0.0.1:0" }) info.ArgumentList.Add(a);
+        foreach (var (k, v) in environment) info.Environment[k] = v;
+        m_process = new Process { StartInfo = info };
+        m_process.OutputDataReceived += (_, e) => OnLine(e.Data);
+        m_process.ErrorDataReceived += (_, e) => OnLine(e.Data);
+    }
+
+    void OnLine(string? line)
+    {
+        if (line is null) return;
+        lock (m_output) m_output.AppendLine(line);
+        const string kListening = "Now listening on: ";
+        var at = line.IndexOf(kListening, StringComparison.Ordinal);
+        if (at >= 0) m_address.TrySetResult(line[(at + kListening.Length)..].Trim());
+    }
+
+    public string Output
+    {
+        get
+        {
+            lock (m_output) return m_output.ToString();
+        }
+    }
+
+    /// <summary>Writes the settings into a new data folder and starts the process; returns once it listens.</summary>
+    public static async Task<ServerProcess> StartAsync(ServerSettings settings, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var folder = RunningServer.NewDataFolder();
+        Directory.CreateDirectory(folder);
+        await File.WriteAllTextAsync(Path.Combine(folder, SettingsFile.kFileName), JsonSerializer.Serialize(settings, SettingsFile.s_json));
+        var server = new ServerProcess(folder, environment ?? new Dictionary<string, string>());
+        server.m_process.Start();
+        server.m_process.BeginOutputReadLine();
+        server.m_process.BeginErrorReadLine();
+        var listening = await Task.WhenAny(server.m_address.Task, server.m_process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(60)));
+        if (listening != server.m_address.Task)
+        {
+            var output = server.Output;
+            await server.DisposeAsync();
+            throw new InvalidOperationException("the server process did not start:\n" + output);
+        }
+        server.Client = new WireClient(server.m_http, server.m_address.Task.Result.TrimEnd('/') + "/", settings.localMsgSecret!);
+        return server;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        m_http.Dispose();
+        if (!m_process.HasExited)
+        {
+            m_process.Kill(entireProcessTree: true);
+            await m_process.WaitForExitAsync();
+        }
+        m_process.Dispose();
+        try
+        {
+            Directory.Delete(DataFolder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

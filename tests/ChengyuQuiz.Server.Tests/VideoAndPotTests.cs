@@ -1,0 +1,145 @@
+using ChengyuQuiz.Server.Protocol;
+using ChengyuQuiz.Server.Tests.Support;
+
+namespace ChengyuQuiz.Server.Tests;
+
+public sealed class VideoAndPotTests
+{
+    static Task<RunningServer> StartAsync(string backend) => RunningServer.StartAsync(s => s.economy.turntablePrizes = [new() { min = 2000, max = 2000, weight = 1 }], backend: backend);
+
+    static async Task<int> BalanceAsync(Player p) => (await p.PostAsync(Paths.kGetUserCashInfo)).Int(Fields.kMoney);
+
+    [Theory]
+    [Backends]
+    public async Task AVideoPaysOnceAfterTheMinimumWatchTime(string backend)
+    {
+        await using var server = await StartAsync(backend);
+        var player = await server.NewPlayerAsync();
+        var keys = await player.StartVideoAsync();
+
+        server.Clock.Advance(TimeSpan.FromSeconds(14));
+        var early = await player.CompleteVideoAsync(keys, "early");
+        Assert.Equal((int)ResultCode.VideoTooShort, early.Code());
+
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        var paid = await player.CompleteVideoAsync(keys);
+        Assert.Equal(0, paid.Code());
+        Assert.Equal(100, paid.Int(Fields.kAddMoney));
+        Assert.Equal(100, paid.Int(Fields.kMoney));
+        Assert.Equal(20, paid.Int(Fields.kAddSavingPotMoney));
+        Assert.Equal(20, paid.Int(Fields.kTodayCollect));
+        Assert.Equal(0, paid.Int(Fields.kUsableNum));
+        Assert.Equal(0, paid.Int(Fields.kCollectStatus));
+
+        // The queue's re-send of the same completion gets the first answer; nothing is paid twice.
+        var resent = await player.CompleteVideoAsync(keys);
+        Assert.Equal(paid.GetRawText(), resent.GetRawText());
+        // After the replay window the keys are simply spent.
+        server.Clock.Advance(TimeSpan.FromSeconds(server.Settings.security.replayWindowSeconds + 1));
+        Assert.Equal((int)ResultCode.VideoAlreadyPaid, (await player.CompleteVideoAsync(keys)).Code());
+        Assert.Equal((int)ResultCode.VideoAlreadyPaid, (await player.CompleteVideoAsync(keys, "other-ad")).Code());
+        Assert.Equal(100, await BalanceAsync(player));
+    }
+
+    [Theory]
+    [Backends]
+    public async Task VideoKeysAreBoundToThePlayerAndExpire(string backend)
+    {
+        await using var server = await StartAsync(backend);
+        var owner = await server.NewPlayerAsync();
+        var thief = await server.NewPlayerAsync();
+        var keys = await owner.StartVideoAsync();
+        server.Clock.Advance(TimeSpan.FromSeconds(20));
+
+        Assert.Equal((int)ResultCode.VideoKeyInvalid, (await thief.CompleteVideoAsync(keys)).Code());
+        Assert.Equal((int)ResultCode.VideoKeyInvalid, (await owner.CompleteVideoAsync((keys.Key1, "0123456789abcdef0123456789abcdef"))).Code());
+        Assert.Equal((int)ResultCode.VideoKeyInvalid, (await owner.CompleteVideoAsync(("made-up", "keys"))).Code());
+
+        server.Clock.Advance(TimeSpan.FromSeconds(server.Settings.economy.videoKeyLifetimeSeconds));
+        Assert.Equal((int)ResultCode.VideoExpired, (await owner.CompleteVideoAsync(keys)).Code());
+        Assert.Equal(0, await BalanceAsync(owner));
+        Assert.Equal(0, await BalanceAsync(thief));
+    }
+
+    [Theory]
+    [Backends]
+    public async Task ADrawSpendsASpinAndItsVideoPaysAPrizeFromTheWeights(string backend)
+    {
+        await using var server = await StartAsync(backend);
+        var player = await server.NewPlayerAsync();
+        Assert.Equal(2, player.Login.Int(Fields.kLuckTime));
+
+        var draw = await player.PostAsync(Paths.kLuckyDraw);
+        Assert.Equal(0, draw.Code());
+        Assert.Equal(1, draw.Int(Fields.kLuckTime));
+        server.Clock.Advance(TimeSpan.FromSeconds(15));
+        var prize = await player.CompleteVideoAsync((draw.GetProperty(Fields.kVideoKey).GetString()!, draw.GetProperty(Fields.kVideoKey2).GetString()!));
+        Assert.Equal(0, prize.Code());
+        Assert.Equal(2000, prize.Int(Fields.kAddMoney));
+        Assert.Equal(2000, prize.Int(Fields.kMoney));
+
+        server.Clock.Advance(TimeSpan.FromSeconds(11));
+        Assert.Equal(0, (await player.PostAsync(Paths.kLuckyDraw)).Int(Fields.kLuckTime));
+        server.Clock.Advance(TimeSpan.FromSeconds(11));
+        var none = await player.PostAsync(Paths.kLuckyDraw);
+        Assert.Equal((int)ResultCode.NoLuckTime, none.Code());
+
+        // Spins renew when the game day turns.
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        var renewed = await player.PostAsync(Paths.kLuckyDraw);
+        Assert.Equal(0, renewed.Code());
+        Assert.Equal(1, renewed.Int(Fields.kLuckTime));
+    }
+
+    [Theory]
+    [Backends]
+    public async Task ThePotFillsWithVideosUpToItsCapAndOpensAtFiveInTheMorning(string backend)
+    {
+        await using var server = await StartAsync(backend);
+        var player = await server.NewPlayerAsync();
+        Assert.Equal(20, (await player.WatchVideoAsync()).Int(Fields.kAddSavingPotMoney));
+        Assert.Equal(20, (await player.WatchVideoAsync()).Int(Fields.kAddSavingPotMoney));
+        var capped = await player.WatchVideoAsync();
+        Assert.Equal(10, capped.Int(Fields.kAddSavingPotMoney));
+        Assert.Equal(50, capped.Int(Fields.kTodayCollect));
+        Assert.Equal(0, (await player.WatchVideoAsync()).Int(Fields.kAddSavingPotMoney));
+
+        Assert.Equal((int)ResultCode.PotEmpty, (await player.PostAsync(Paths.kReceiveSavingPot)).Code());
+
+        // 12:00 UTC on the 10th plus 16 h 59 min is 04:59 on the 11th: still the same game day.
+        server.Clock.Advance(TimeSpan.FromHours(16) + TimeSpan.FromMinutes(59) - TimeSpan.FromSeconds(60));
+        var night = await server.NewPlayerAsync(player.Uuid);
+        Assert.Equal(50, night.Login.Int(Fields.kTodayCollect));
+        Assert.Equal(0, night.Login.Int(Fields.kUsableNum));
+
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        var morning = await server.NewPlayerAsync(player.Uuid);
+        Assert.Equal(0, morning.Login.Int(Fields.kTodayCollect));
+        Assert.Equal(50, morning.Login.Int(Fields.kUsableNum));
+        Assert.Equal(0, morning.Login.Int(Fields.kCollectStatus));
+
+        var collected = await morning.PostAsync(Paths.kReceiveSavingPot);
+        Assert.Equal(0, collected.Code());
+        Assert.Equal(50, collected.Int(Fields.kAddNum));
+        Assert.Equal(450, collected.Int(Fields.kMoney));
+        Assert.Equal(0, collected.Int(Fields.kUsableNum));
+        Assert.Equal(1, collected.Int(Fields.kCollectStatus));
+
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal((int)ResultCode.PotCollectedToday, (await morning.PostAsync(Paths.kReceiveSavingPot)).Code());
+        Assert.Equal(450, await BalanceAsync(morning));
+    }
+
+    [Fact]
+    public async Task TheDailyVideoLimitStopsNewVideos()
+    {
+        await using var server = await RunningServer.StartAsync(s => s.economy.dailyVideoLimit = 2);
+        var player = await server.NewPlayerAsync();
+        await player.WatchVideoAsync();
+        await player.WatchVideoAsync();
+        var refused = await player.PostAsync(Paths.kStartVideo);
+        Assert.Equal((int)ResultCode.VideoDailyLimit, refused.Code());
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        Assert.Equal(0, (await player.PostAsync(Paths.kStartVideo)).Code());
+    }
+}
