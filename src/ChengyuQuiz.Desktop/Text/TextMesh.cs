@@ -33,6 +33,19 @@ public sealed class TextMesh
     /// <summary>The atlas generation the UVs belong to; a mesh from an older one must be rebuilt.</summary>
     public int AtlasGeneration { get; internal set; }
 
+    /// <summary>Makes this mesh a copy of <paramref name="source"/>, reusing its arrays.</summary>
+    public void CopyFrom(TextMesh source)
+    {
+        Reserve(source.QuadCount);
+        source.m_vertices.AsSpan(0, source.VertexCount).CopyTo(m_vertices);
+        source.m_textures.AsSpan(0, source.QuadCount).CopyTo(m_textures);
+        QuadCount = source.QuadCount;
+        LineCount = source.LineCount;
+        Width = source.Width;
+        Height = source.Height;
+        AtlasGeneration = source.AtlasGeneration;
+    }
+
     internal void Clear()
     {
         QuadCount = 0;
