@@ -43,7 +43,15 @@ public sealed class MonoGameAudioBackend : IAudioBackend
     {
         try
         {
-            using var stream = new MemoryStream(wav.ToArray(), writable: false);
+            var bytes = wav.ToArray();
+            if (WavInfo.TryRead(bytes, out var info) && info.IsPcm16)
+            {
+                var count = info.DataLength - (info.DataLength % (2 * info.Channels));
+                var channels = info.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono;
+                return new MonoGameAudioClip(name, new SoundEffect(bytes, info.DataOffset, count, info.SampleRate, channels, 0, 0));
+            }
+
+            using var stream = new MemoryStream(bytes, writable: false);
             return new MonoGameAudioClip(name, SoundEffect.FromStream(stream));
         }
         catch (Exception e)

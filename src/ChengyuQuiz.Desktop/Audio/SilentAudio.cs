@@ -27,11 +27,17 @@ public sealed record SilentAudioClip(string Name, float Length) : IAudioClip;
 /// <summary>Keeps the settings a caller expects to read back; never reports playing, since nothing is heard.</summary>
 public sealed class SilentAudioSource : IAudioSource
 {
+    private float m_volume = 1f;
+
     public IAudioClip? Clip { get; set; }
 
     public bool Loop { get; set; }
 
-    public float Volume { get; set; } = 1f;
+    public float Volume
+    {
+        get => m_volume;
+        set => m_volume = Math.Clamp(value, 0f, 1f);
+    }
 
     public bool IsPlaying => false;
 
