@@ -6,7 +6,8 @@
 #   bench/startup.sh [runs]        (default 10; needs xvfb-run unless DISPLAY is set)
 #
 # Both programs print "first-frame-unix-ns N" right after their first Present; the script takes the
-# wall clock just before exec'ing them. Release builds; the median of the runs is reported.
+# wall clock just before exec'ing them. Both are published the same way (Release, framework-dependent,
+# linux-x64, ReadyToRun: the way the game ships); the median of the runs is reported.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-10}
@@ -17,10 +18,12 @@ fi
 export ALSOFT_DRIVERS=${ALSOFT_DRIVERS:-null}
 export LIBGL_ALWAYS_SOFTWARE=${LIBGL_ALWAYS_SOFTWARE:-1}
 
-dotnet build -c Release -v q --nologo bench/ChengyuQuiz.BareWindow >/dev/null
-dotnet build -c Release -v q --nologo src/ChengyuQuiz >/dev/null
-bare=bench/ChengyuQuiz.BareWindow/bin/Release/net10.0/ChengyuQuiz.BareWindow
-game=src/ChengyuQuiz/bin/Release/net10.0/ChengyuQuiz
+out=${TMPDIR:-/tmp}/chengyuquiz-bench
+publish() { dotnet publish "$1" -c Release -r linux-x64 --self-contained false -v q --nologo -o "$2" >/dev/null; }
+publish bench/ChengyuQuiz.BareWindow "$out/bare"
+publish src/ChengyuQuiz "$out/game"
+bare=$out/bare/ChengyuQuiz.BareWindow
+game=$out/game/ChengyuQuiz
 
 first_frame_ms() {
   local start end

@@ -24,9 +24,18 @@ public sealed class DemoContent : IDesktopContent, IPointerSink
     private static readonly Vector2 ButtonSize = new(300, 104);
 
     private readonly TextDrawable m_title = new("成语大挑战 ChengyuQuiz", new TextLayoutStyle(56, Red));
-    private readonly TextDrawable m_body = new(
-        "画龙点睛 · 守株待兔 · 一石二鸟\nDrag the red button, 拖动按钮\nThe quick brown fox 0123456789",
-        new TextLayoutStyle(32, Ink) { LineSpacing = 1.25f, Horizontal = TextHorizontalAlignment.Left, BoxWidth = 540 });
+    private static readonly TextLayoutStyle BodyStyle = new(32, Ink) { Horizontal = TextHorizontalAlignment.Left, BoxWidth = 540 };
+
+    // After a few seconds the lines change to text whose glyphs were never drawn, as a new screen would.
+    private static readonly string[] FreshLines = ["海阔天空 · 春暖花开 · 风和日丽", "百花齐放 · 万紫千红 · 锦上添花", "山清水秀 · 鸟语花香 · 马到成功"];
+    private const float FreshTextAt = 3f;
+
+    private readonly TextDrawable[] m_body =
+    [
+        new("画龙点睛 · 守株待兔 · 一石二鸟", BodyStyle),
+        new("Drag the red button, 拖动按钮", BodyStyle),
+        new("The quick brown fox 0123456789", BodyStyle),
+    ];
     private readonly TextDrawable m_gradient = new("渐变效果 Mesh effect", new TextLayoutStyle(44, Color.White));
     private readonly TextDrawable m_turnZ = new("转", new TextLayoutStyle(44, Paper));
     private readonly TextDrawable m_turnY = new("翻转 Y", new TextLayoutStyle(32, Paper));
@@ -51,7 +60,16 @@ public sealed class DemoContent : IDesktopContent, IPointerSink
         input.Pointer = this;
     }
 
-    public void Update(float deltaSeconds) => m_time += deltaSeconds;
+    public void Update(float deltaSeconds)
+    {
+        var before = m_time;
+        m_time += deltaSeconds;
+        if (before < FreshTextAt && m_time >= FreshTextAt)
+        {
+            for (var i = 0; i < m_body.Length; i++)
+                m_body[i].Text = FreshLines[i];
+        }
+    }
 
     public void Draw(DesktopGraphics graphics)
     {
@@ -67,7 +85,8 @@ public sealed class DemoContent : IDesktopContent, IPointerSink
         DrawSliced(batch, DemoArt.Panel, DemoArt.PanelRadius + 2, new Vector2(620, 420), Color.White, card);
         DrawSprite(batch, DemoArt.Coin, new Vector2(128, 128), Color.White, Matrix4x4.CreateTranslation(-210, 110, 0) * card);
         batch.DrawText(m_gradient.GetMesh(text), Matrix4x4.CreateTranslation(70, 110, 0) * card, 1f);
-        batch.DrawText(m_body.GetMesh(text), Matrix4x4.CreateTranslation(0, -70, 0) * card, 1f);
+        for (var i = 0; i < m_body.Length; i++)
+            batch.DrawText(m_body[i].GetMesh(text), Matrix4x4.CreateTranslation(0, -25 - (45 * i), 0) * card, 1f);
 
         // A node turning about z and one turning about y, seen from the front.
         var spinZ = Matrix4x4.CreateRotationZ(m_time * MathF.PI / 4f) * Matrix4x4.CreateTranslation(180, -100, 0);

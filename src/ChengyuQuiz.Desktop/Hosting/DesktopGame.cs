@@ -26,6 +26,8 @@ public sealed class DesktopGame : Game
     private readonly CanvasViewport m_viewport;
     private readonly DesktopInput m_input;
     private readonly FrameStatistics? m_statistics;
+    private readonly Task<IAudioBackend> m_audio;
+    private readonly Task<GlyphAtlas> m_atlas;
     private DesktopGraphics? m_graphics;
     private RenderTarget2D? m_screenshotTarget;
     private int m_framesPresented;
@@ -39,8 +41,11 @@ public sealed class DesktopGame : Game
         if (settings.ReportFrameStatistics)
             m_statistics = new FrameStatistics(settings.Frames ?? 100_000);
 
-        // Sound first: MonoGame would otherwise meet a missing device only at the first sound.
-        Audio = MonoGameAudioBackend.Create();
+        // Sound device and font start at once, beside the window's creation, which is the longest wait of
+        // start-up. Sound is thus up before the first frame: MonoGame would otherwise meet a missing device
+        // only at the first sound.
+        m_audio = Task.Run(MonoGameAudioBackend.Create);
+        m_atlas = Task.Run(() => GlyphAtlas.FromFile(settings.FontPath));
 
         m_graphicsManager = new GraphicsDeviceManager(this)
         {
@@ -58,7 +63,7 @@ public sealed class DesktopGame : Game
         Window.Title = settings.Title;
     }
 
-    public IAudioBackend Audio { get; }
+    public IAudioBackend Audio => m_audio.GetAwaiter().GetResult();
 
     public CanvasViewport Viewport => m_viewport;
 
@@ -79,7 +84,9 @@ public sealed class DesktopGame : Game
     {
         var pp = GraphicsDevice.PresentationParameters;
         m_viewport.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
-        m_graphics = new DesktopGraphics(GraphicsDevice, m_viewport, GlyphAtlas.FromFile(m_settings.FontPath));
+        // Joined once, here: both have usually finished while the window was being made.
+        _ = Audio;
+        m_graphics = new DesktopGraphics(GraphicsDevice, m_viewport, m_atlas.GetAwaiter().GetResult());
         m_content.Load(m_graphics, m_input);
     }
 
@@ -142,6 +149,7 @@ public sealed class DesktopGame : Game
     {
         if (m_graphics is not { } g)
             return;
+        g.Text.BeginFrame(unlimited: m_framesPresented == 0);
         GraphicsDevice.Clear(BarColor);
         var batch = g.Batch;
         batch.Begin(m_viewport.CanvasToWindow, m_viewport.WindowWidth, m_viewport.WindowHeight);

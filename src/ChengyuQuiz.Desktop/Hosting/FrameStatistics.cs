@@ -73,14 +73,20 @@ public sealed class FrameStatistics
             return $"frame statistics: only {n} frames, none after the {m_warmUpFrames}-frame warm-up";
         Array.Sort(steady);
         long bytes = 0;
+        var allocatingFrames = 0;
         for (var i = first; i < n; i++)
+        {
             bytes += m_allocatedBytes[i];
+            if (m_allocatedBytes[i] > 0)
+                allocatingFrames++;
+        }
+
         using var process = Process.GetCurrentProcess();
         var processCpu = (process.TotalProcessorTime - m_processCpuAtWarmUp).TotalMilliseconds / steady.Length;
         var wall = Stopwatch.GetElapsedTime(m_wallAtWarmUp).TotalMilliseconds / steady.Length;
         var gcs = GC.CollectionCount(0) - m_gcAtWarmUp;
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"frame statistics over {steady.Length} steady frames: host CPU mean {steady.Average():F3} ms, median {steady[steady.Length / 2]:F3} ms, p99 {steady[(int)(steady.Length * 0.99)]:F3} ms, max {steady[^1]:F3} ms; managed allocation {bytes} bytes ({(double)bytes / steady.Length:F1} per frame); gen0 collections {gcs}; whole process CPU {processCpu:F2} ms per frame (driver threads included); wall {wall:F2} ms per frame");
+            $"frame statistics over {steady.Length} steady frames: host CPU mean {steady.Average():F3} ms, median {steady[steady.Length / 2]:F3} ms, p99 {steady[(int)(steady.Length * 0.99)]:F3} ms, max {steady[^1]:F3} ms; managed allocation {bytes} bytes in {allocatingFrames} frames; gen0 collections {gcs}; whole process CPU {processCpu:F2} ms per frame (driver threads included); wall {wall:F2} ms per frame");
     }
 }

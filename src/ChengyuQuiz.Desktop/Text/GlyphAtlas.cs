@@ -11,8 +11,9 @@ namespace ChengyuQuiz.Desktop.Text;
 /// </summary>
 public sealed class GlyphAtlas : IDisposable
 {
-    public const int DefaultPageSize = 2048;
-    public const int DefaultMaxPages = 4;
+    // Small pages are quick to create (start-up) and a full one costs little; eight hold about 3,000 CJK glyphs at body size.
+    public const int DefaultPageSize = 1024;
+    public const int DefaultMaxPages = 8;
 
     private readonly int m_maxPages;
     private bool m_resetRequested;

@@ -50,9 +50,14 @@ public sealed class TextDrawable
     /// <summary>Asks for the mesh effect to run again on the next draw.</summary>
     public void MarkVerticesDirty() => m_effectsDirty = true;
 
+    /// <summary>
+    /// The mesh to draw. A changed text waits while the builder's frame budget is spent (the old mesh stays up);
+    /// a mesh whose atlas was reset is rebuilt at once, since its UVs point at glyphs that are gone.
+    /// </summary>
     public TextMesh GetMesh(TextMeshBuilder builder)
     {
-        if (m_layoutDirty || m_layout.AtlasGeneration != builder.Atlas.Generation)
+        var stale = m_layout.AtlasGeneration != builder.Atlas.Generation;
+        if ((m_layoutDirty && builder.HasFrameBudget) || stale)
         {
             builder.Build(m_text, m_style, m_layout);
             m_layoutDirty = false;

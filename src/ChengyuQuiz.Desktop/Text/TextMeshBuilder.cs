@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using ChengyuQuiz.Desktop.Rendering;
 using ChengyuQuiz.Engine.Diagnostics;
@@ -24,6 +25,8 @@ public sealed class TextMeshBuilder : IFontStashRenderer2
     private int m_capturedCount;
     private int[] m_glyphOfCodepoint = new int[64];
     private bool m_mismatchLogged;
+    private long m_frameTicks;
+    private bool m_unlimitedFrame = true;
 
     public TextMeshBuilder(GlyphAtlas atlas, GraphicsDevice? graphicsDevice)
     {
@@ -36,7 +39,36 @@ public sealed class TextMeshBuilder : IFontStashRenderer2
 
     public GlyphAtlas Atlas => m_atlas;
 
+    /// <summary>
+    /// Layout and rasterisation time a frame may spend before further texts wait for the next frame. A screen of
+    /// fresh Chinese text (each new glyph rasterised) then appears over a few frames instead of stalling one.
+    /// </summary>
+    public double FrameBudgetMilliseconds { get; set; } = 6.0;
+
+    /// <summary>False once this frame's budget is spent; texts that need a rebuild keep their old mesh until the next frame.</summary>
+    public bool HasFrameBudget => m_unlimitedFrame || Stopwatch.GetElapsedTime(0, m_frameTicks).TotalMilliseconds < FrameBudgetMilliseconds;
+
+    /// <summary>Starts a frame's budget; <paramref name="unlimited"/> for frames that must be complete (the first one).</summary>
+    public void BeginFrame(bool unlimited = false)
+    {
+        m_frameTicks = 0;
+        m_unlimitedFrame = unlimited;
+    }
+
     public void Build(string? text, in TextLayoutStyle style, TextMesh mesh)
+    {
+        var started = Stopwatch.GetTimestamp();
+        try
+        {
+            BuildMesh(text, style, mesh);
+        }
+        finally
+        {
+            m_frameTicks += Stopwatch.GetTimestamp() - started;
+        }
+    }
+
+    private void BuildMesh(string? text, in TextLayoutStyle style, TextMesh mesh)
     {
         mesh.Clear();
         mesh.AtlasGeneration = m_atlas.Generation;

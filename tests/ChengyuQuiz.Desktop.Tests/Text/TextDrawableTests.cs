@@ -66,4 +66,20 @@ public class TextDrawableTests(FontFixture font)
         Assert.Equal(2, builds);
         Assert.Equal(font.Atlas.Generation, mesh.AtlasGeneration);
     }
+
+    [Fact]
+    public void ChangedTextWaitsWhileTheFrameBudgetIsSpentAndKeepsItsOldMesh()
+    {
+        var builder = new TextMeshBuilder(font.Atlas, graphicsDevice: null) { FrameBudgetMilliseconds = 0 };
+        var drawable = new TextDrawable("旧", new TextLayoutStyle(32, Color.Black));
+        builder.BeginFrame(unlimited: true);
+        Assert.Equal(1, drawable.GetMesh(builder).QuadCount);
+
+        builder.BeginFrame();
+        drawable.Text = "新的一行";
+        Assert.Equal(1, drawable.GetMesh(builder).QuadCount);
+
+        builder.BeginFrame(unlimited: true);
+        Assert.Equal(4, drawable.GetMesh(builder).QuadCount);
+    }
 }
