@@ -1,0 +1,53 @@
+#!/usr/bin/env bash
+# Start-up benchmark: process start to first presented frame, for a bare MonoGame window that draws nothing
+# and for the game (window, font, demo scene), measured in the same run, interleaved, under one X server.
+# Then the frame benchmark: per-frame CPU time and managed allocation of the demo scene over steady frames.
+#
+#   bench/startup.sh [runs]        (default 10; needs xvfb-run unless DISPLAY is set)
+#
+# Both programs print "first-frame-unix-ns N" right after their first Present; the script takes the
+# wall clock just before exec'ing them. Both are published the same way (Release, framework-dependent,
+# linux-x64, ReadyToRun: the way the game ships); the median of the runs is reported.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+runs=${1:-10}
+
+if [[ -z "${DISPLAY:-}" && -z "${CHENGYUQUIZ_BENCH_INNER:-}" ]]; then
+  exec env CHENGYUQUIZ_BENCH_INNER=1 xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"
+fi
+export ALSOFT_DRIVERS=${ALSOFT_DRIVERS:-null}
+export LIBGL_ALWAYS_SOFTWARE=${LIBGL_ALWAYS_SOFTWARE:-1}
+
+out=${TMPDIR:-/tmp}/chengyuquiz-bench
+publish() { dotnet publish "$1" -c Release -r linux-x64 --self-contained false -v q --nologo -o "$2" >/dev/null; }
+publish bench/ChengyuQuiz.BareWindow "$out/bare"
+publish src/ChengyuQuiz "$out/game"
+bare=$out/bare/ChengyuQuiz.BareWindow
+game=$out/game/ChengyuQuiz
+
+first_frame_ms() {
+  local start end
+  start=$(date +%s%N)
+  end=$(CHENGYUQUIZ_REPORT_FIRST_FRAME=1 "$@" | awk '/^first-frame-unix-ns /{print $2}')
+  echo $(((end - start) / 1000))
+}
+
+median() { sort -n | awk '{a[NR]=$1} END{m=(NR%2)?a[(NR+1)/2]:(a[NR/2]+a[NR/2+1])/2; printf "%.1f", m/1000}'; }
+
+# One unmeasured run of each warms the disk cache.
+first_frame_ms "$bare" >/dev/null
+first_frame_ms "$game" --frames 1 --data-dir /tmp/cq-bench >/dev/null
+bare_us=()
+game_us=()
+for ((i = 0; i < runs; i++)); do
+  bare_us+=("$(first_frame_ms "$bare")")
+  game_us+=("$(first_frame_ms "$game" --frames 1 --data-dir /tmp/cq-bench)")
+done
+bare_ms=$(printf '%s\n' "${bare_us[@]}" | median)
+game_ms=$(printf '%s\n' "${game_us[@]}" | median)
+echo "process start to first presented frame, median of $runs runs:"
+echo "  bare MonoGame window: $bare_ms ms"
+echo "  ChengyuQuiz:          $game_ms ms  ($(awk -v g="$game_ms" -v b="$bare_ms" 'BEGIN{printf "%.2f", g/b}') x bare; goal <= 1.5 x)"
+
+echo "demo scene, 600 frames at 60 Hz (the first 60 are warm-up):"
+CHENGYUQUIZ_REPORT_FRAME_STATISTICS=1 "$game" --frames 600 --data-dir /tmp/cq-bench | grep '^frame statistics' | sed 's/^/  /'

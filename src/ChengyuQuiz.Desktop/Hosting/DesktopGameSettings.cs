@@ -1,0 +1,33 @@
+namespace ChengyuQuiz.Desktop.Hosting;
+
+public sealed record DesktopGameSettings
+{
+    public const int DefaultWindowWidth = 540;
+    public const int DefaultWindowHeight = 960;
+
+    /// <summary>The window title: the game's application name.</summary>
+    public required string Title { get; init; }
+
+    /// <summary>The TTF that every text is drawn with.</summary>
+    public required string FontPath { get; init; }
+
+    public int CanvasWidth { get; init; } = 720;
+
+    public int CanvasHeight { get; init; } = 1280;
+
+    public int WindowWidth { get; init; } = DefaultWindowWidth;
+
+    public int WindowHeight { get; init; } = DefaultWindowHeight;
+
+    /// <summary>Quit after this many presented frames.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Write the last frame here as a PNG of the window's size.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Print the wall-clock time of the first presented frame (start-up benchmark).</summary>
+    public bool ReportFirstFrame { get; init; }
+
+    /// <summary>Measure CPU time and allocations of every frame and print a summary at exit (frame benchmark).</summary>
+    public bool ReportFrameStatistics { get; init; }
+}

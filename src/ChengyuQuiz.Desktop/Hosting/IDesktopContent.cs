@@ -1,0 +1,16 @@
+using ChengyuQuiz.Desktop.Input;
+
+namespace ChengyuQuiz.Desktop.Hosting;
+
+/// <summary>What the window shows: the engine's scene tree once wired, a demo until then.</summary>
+public interface IDesktopContent
+{
+    /// <summary>Once the device exists; the content may claim the pointer and text sinks of <paramref name="input"/>.</summary>
+    void Load(DesktopGraphics graphics, DesktopInput input);
+
+    /// <summary>One fixed step of the frame loop.</summary>
+    void Update(float deltaSeconds);
+
+    /// <summary>Draws into the batch, already begun on the canvas and clipped to it.</summary>
+    void Draw(DesktopGraphics graphics);
+}

@@ -1,0 +1,87 @@
+using ChengyuQuiz.Engine.Diagnostics;
+using FontStashSharp;
+
+namespace ChengyuQuiz.Desktop.Text;
+
+/// <summary>
+/// The dynamic font: TTF glyphs rasterised on demand into atlas pages. Each glyph keeps FontStashSharp's
+/// 2-pixel gap on every side, so bilinear filtering at any canvas scale never reaches a neighbour's pixels.
+/// When the pages fill up (a long session of fresh Chinese text) the atlas is cleared between frames and
+/// every text mesh rebuilds itself on its next draw, instead of growing without bound.
+/// </summary>
+public sealed class GlyphAtlas : IDisposable
+{
+    // Small pages are quick to create (start-up) and a full one costs little; eight hold about 3,000 CJK glyphs at body size.
+    public const int DefaultPageSize = 1024;
+    public const int DefaultMaxPages = 8;
+
+    private readonly int m_maxPages;
+    private bool m_resetRequested;
+    private bool m_overflowLogged;
+
+    public GlyphAtlas(byte[] ttf, int pageSize = DefaultPageSize, int maxPages = DefaultMaxPages)
+    {
+        ArgumentNullException.ThrowIfNull(ttf);
+        m_maxPages = Math.Max(1, maxPages);
+        FontSystem = new FontSystem(new FontSystemSettings
+        {
+            TextureWidth = pageSize,
+            TextureHeight = pageSize,
+            PremultiplyAlpha = true,
+            FontResolutionFactor = 1f,
+        });
+        FontSystem.AddFont(ttf);
+        FontSystem.CurrentAtlasFull += OnCurrentAtlasFull;
+    }
+
+    public FontSystem FontSystem { get; }
+
+    /// <summary>Bumped on every reset; meshes built under an older generation hold stale UVs.</summary>
+    public int Generation { get; private set; }
+
+    public int PageCount => FontSystem.Atlases.Count;
+
+    public static GlyphAtlas FromFile(string path, int pageSize = DefaultPageSize, int maxPages = DefaultMaxPages) =>
+        new(File.ReadAllBytes(path), pageSize, maxPages);
+
+    public DynamicSpriteFont GetFont(float size) => FontSystem.GetFont(size);
+
+    /// <summary>Called by the host after the frame is drawn: performs a pending reset at a safe point.</summary>
+    public void EndFrame()
+    {
+        if (!m_resetRequested)
+            return;
+        m_resetRequested = false;
+        Reset();
+    }
+
+    /// <summary>Drops every rasterised glyph and its GPU pages.</summary>
+    public void Reset()
+    {
+        foreach (var atlas in FontSystem.Atlases)
+            atlas.Texture?.Dispose();
+        FontSystem.Reset();
+        Generation++;
+    }
+
+    public void Dispose()
+    {
+        FontSystem.CurrentAtlasFull -= OnCurrentAtlasFull;
+        foreach (var atlas in FontSystem.Atlases)
+            atlas.Texture?.Dispose();
+        FontSystem.Dispose();
+    }
+
+    private void OnCurrentAtlasFull(object? sender, EventArgs e)
+    {
+        // A full page is followed by a fresh one; only the page limit triggers a reset.
+        if (FontSystem.Atlases.Count + 1 < m_maxPages)
+            return;
+        m_resetRequested = true;
+        if (!m_overflowLogged)
+        {
+            m_overflowLogged = true;
+            Log.Info($"Glyph atlas full ({m_maxPages} pages); it is cleared after this frame and texts are rebuilt");
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using ChengyuQuiz.Desktop.Hosting;
+
+namespace ChengyuQuiz.Desktop.Tests.Hosting;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void NoArgumentsOpensAWindowWithDefaults()
+    {
+        var result = DesktopOptions.Parse([]);
+
+        Assert.True(result.IsSuccess);
+        Assert.Equal(new DesktopOptions(), result.Options);
+    }
+
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var result = DesktopOptions.Parse(["--frames", "60", "--screenshot", "/tmp/a b.png", "--data-dir", "data", "--log=run.log"]);
+
+        var o = Assert.IsType<DesktopOptions>(result.Options);
+        Assert.False(o.Headless);
+        Assert.Equal(60, o.Frames);
+        Assert.Equal("/tmp/a b.png", o.ScreenshotPath);
+        Assert.Equal("data", o.DataDirectory);
+        Assert.Equal("run.log", o.LogPath);
+    }
+
+    [Fact]
+    public void HeadlessWithFrames()
+    {
+        var o = DesktopOptions.Parse(["--headless", "--frames=5"]).Options;
+
+        Assert.NotNull(o);
+        Assert.True(o.Headless);
+        Assert.Equal(5, o.Frames);
+    }
+
+    [Theory]
+    [InlineData("--fullscreen")]
+    [InlineData("-x")]
+    [InlineData("stray")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames", "--headless")]
+    [InlineData("--screenshot")]
+    [InlineData("--data-dir=")]
+    [InlineData("--log")]
+    [InlineData("--headless=yes")]
+    [InlineData("--headless", "--screenshot", "a.png")]
+    public void RefusedCommandLinesGiveAReasonAndExitCodeTwo(params string[] args)
+    {
+        var result = DesktopOptions.Parse(args);
+
+        Assert.False(result.IsSuccess);
+        Assert.False(string.IsNullOrWhiteSpace(result.Error));
+        Assert.Equal(2, DesktopOptionsParseResult.UsageExitCode);
+    }
+
+    [Fact]
+    public void UsageNamesEveryOption()
+    {
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--log" })
+            Assert.Contains(option, DesktopOptions.Usage, StringComparison.Ordinal);
+    }
+}

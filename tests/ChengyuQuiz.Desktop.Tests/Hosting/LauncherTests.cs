@@ -1,0 +1,94 @@
+using ChengyuQuiz.Desktop.Tests.Support;
+using StbImageSharp;
+
+namespace ChengyuQuiz.Desktop.Tests.Hosting;
+
+public class LauncherTests
+{
+    [Fact]
+    public void UnknownOptionPrintsUsageAndExitsWithTwo()
+    {
+        var (exit, _, stderr) = Launcher.Run(underXvfb: false, "--bogus");
+
+        Assert.Equal(2, exit);
+        Assert.Contains("unknown option '--bogus'", stderr, StringComparison.Ordinal);
+        Assert.Contains("usage:", stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void HeadlessRunsItsFramesWithoutADisplayAndExitsCleanly()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "cq-headless-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (exit, _, stderr) = Launcher.Run(underXvfb: false, "--headless", "--frames", "30", "--data-dir", dataDir);
+
+            Assert.True(exit == 0, stderr);
+            Assert.True(Directory.Exists(dataDir));
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir))
+                Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// The window under Xvfb with Mesa's software OpenGL: 60 frames, then a screenshot of the last one at the
+    /// window's size (540 x 960, the canvas at 0.75 with no bars) showing the demo scene.
+    /// </summary>
+    [XvfbFact]
+    public void SixtyFramesUnderXvfbWriteAScreenshotOfTheDemoScene()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "cq-shot-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(folder, "shot.png");
+        var log = Path.Combine(folder, "run.log");
+        try
+        {
+            var (exit, stdout, stderr) = Launcher.Run(underXvfb: true, "--frames", "60", "--screenshot", shot, "--log", log, "--data-dir", folder);
+
+            Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
+            Assert.True(File.Exists(shot), $"no screenshot\n{stdout}\n{stderr}");
+            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal(540, image.Width);
+            Assert.Equal(960, image.Height);
+
+            var colours = new HashSet<int>();
+            for (var i = 0; i < image.Data.Length; i += 4)
+                colours.Add(image.Data[i] | (image.Data[i + 1] << 8) | (image.Data[i + 2] << 16));
+            Assert.True(colours.Count > 100, $"only {colours.Count} colours: the frame is (nearly) uniform");
+
+            // Paper in the corner, red title glyphs in the top band.
+            Assert.Equal((0xFF, 0xF6, 0xE5), Pixel(image, 5, 5));
+            Assert.True(CountReddish(image, 0, 30, 540, 60) > 300, "no red title text at the top");
+            Assert.Contains("Screenshot written", File.ReadAllText(log), StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static (int, int, int) Pixel(ImageResult image, int x, int y)
+    {
+        var i = ((y * image.Width) + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static int CountReddish(ImageResult image, int x0, int y0, int width, int height)
+    {
+        var count = 0;
+        for (var y = y0; y < y0 + height; y++)
+        {
+            for (var x = x0; x < x0 + width; x++)
+            {
+                var (r, g, b) = Pixel(image, x, y);
+                if (r > 150 && g < 120 && b < 120)
+                    count++;
+            }
+        }
+
+        return count;
+    }
+}

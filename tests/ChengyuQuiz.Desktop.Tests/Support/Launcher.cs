@@ -1,0 +1,83 @@
+using System.Diagnostics;
+
+namespace ChengyuQuiz.Desktop.Tests.Support;
+
+/// <summary>Runs the built launcher (same configuration as these tests) as a child process.</summary>
+internal static class Launcher
+{
+    public static string LauncherPath
+    {
+        get
+        {
+            // .../tests/ChengyuQuiz.Desktop.Tests/bin/<Configuration>/<tfm>/
+            var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            var tfm = baseDir.Name;
+            var configuration = baseDir.Parent!.Name;
+            var root = baseDir;
+            while (root is not null && !File.Exists(Path.Combine(root.FullName, "ChengyuQuiz.slnx")))
+                root = root.Parent;
+            if (root is null)
+                throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+            return Path.Combine(root.FullName, "src", "ChengyuQuiz", "bin", configuration, tfm, "ChengyuQuiz.dll");
+        }
+    }
+
+    public static bool HasXvfbRun => FindOnPath("xvfb-run") is not null;
+
+    public static bool OnCi => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
+
+    public static (int ExitCode, string Stdout, string Stderr) Run(bool underXvfb, params string[] args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var psi = new ProcessStartInfo
+        {
+            FileName = underXvfb ? "xvfb-run" : dotnet,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (underXvfb)
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet })
+                psi.ArgumentList.Add(a);
+        }
+
+        psi.ArgumentList.Add(LauncherPath);
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+
+        using var process = Process.Start(psi)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the launcher did not finish within 3 minutes");
+        }
+
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, name)))
+                return Path.Combine(dir, name);
+        }
+
+        return null;
+    }
+}
+
+/// <summary>A test that needs a virtual X display: skipped only off CI on a machine without xvfb-run; on CI it always runs.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!Launcher.HasXvfbRun && !Launcher.OnCi)
+            Skip = "xvfb-run is not installed (apt-get install xvfb xauth); on CI this test is required";
+    }
+}
