@@ -108,6 +108,10 @@ public class IdiomTableRulesTests
         _ => [],
     };
 
+    // Emoji whose glyph shows Chinese characters: mahjong tiles, squared ideographs, the red envelope.
+    static bool DrawsChineseCharacter(int codepoint) =>
+        codepoint is (>= 0x1F000 and <= 0x1F02F) or (>= 0x1F200 and <= 0x1F2FF) or 0x3297 or 0x3299 or 0x1F9E7;
+
     static readonly HashSet<string> s_shapeKinds = ["rect", "circle", "ellipse", "line", "arrow", "path", "text"];
 
     [Fact]
@@ -122,7 +126,9 @@ public class IdiomTableRulesTests
         if (item.TryGetProperty("e", out var emoji))
         {
             var parts = (emoji.GetString() ?? "").Split('-');
-            return parts.All(p => p.Length is >= 4 and <= 6 && p.All(Uri.IsHexDigit)) ? null : $"emoji '{emoji}' is not a codepoint string";
+            if (!parts.All(p => p.Length is >= 4 and <= 6 && p.All(Uri.IsHexDigit)))
+                return $"emoji '{emoji}' is not a codepoint string";
+            return parts.Any(p => DrawsChineseCharacter(Convert.ToInt32(p, 16))) ? $"emoji '{emoji}' shows a Chinese character" : null;
         }
         var kind = item.TryGetProperty("k", out var k) ? k.GetString() : null;
         return kind is not null && s_shapeKinds.Contains(kind) ? null : $"element {item} is neither an emoji nor a known shape";

@@ -44,6 +44,10 @@ public sealed class EmojiCache : IDisposable
         return text.ToString();
     }
 
+    // Glyphs that draw Chinese characters themselves (mahjong tiles, squared ideographs, the red envelope's 福).
+    public static bool DrawsChineseCharacter(int codepoint) =>
+        codepoint is (>= 0x1F000 and <= 0x1F02F) or (>= 0x1F200 and <= 0x1F2FF) or 0x3297 or 0x3299 or 0x1F9E7;
+
     public SKImage Get(string codepoints)
     {
         if (m_images.TryGetValue(codepoints, out var cached))
@@ -56,6 +60,8 @@ public sealed class EmojiCache : IDisposable
     SKImage Rasterise(string codepoints)
     {
         var text = TextOf(codepoints);
+        if (text.EnumerateRunes().Any(r => DrawsChineseCharacter(r.Value)))
+            throw new InvalidDataException($"emoji '{codepoints}' shows a Chinese character, which could give the answer away");
         var shaped = m_shaper.Shape(text, m_font);
         var glyphs = shaped.Codepoints;
         if (glyphs.Length != 1 || glyphs[0] == 0)
