@@ -23,6 +23,9 @@ public class IdiomTableRulesTests
     }
 
     [Fact]
+    public void The_table_holds_at_least_300_idioms() => Assert.True(Records.Count >= 300, $"only {Records.Count} idioms");
+
+    [Fact]
     public void Ids_are_unique_and_greater_than_zero()
     {
         AssertNone(Records.Where(r => Id(r) <= 0).Select(r => $"{Label(r)}: id must be > 0"));
