@@ -166,12 +166,7 @@ public sealed partial class EventSystem
         PruneHovered();
         if (target == null || pointer.pointerEnter == null || pointer.pointerEnter.IsDestroyed)
         {
-            for (var i = 0; i < m_hovered.Count; i++)
-            {
-                ExecuteEvents.Execute(m_hovered[i], pointer, ExecuteEvents.pointerExitHandler);
-            }
-
-            m_hovered.Clear();
+            ExitAll();
             pointer.pointerEnter = null;
             if (target == null)
             {
@@ -197,6 +192,25 @@ public sealed partial class EventSystem
             ExecuteEvents.Execute(node, pointer, ExecuteEvents.pointerEnterHandler);
             m_hovered.Add(node);
         }
+    }
+
+    /// <summary>Exit for every hovered node, innermost first.</summary>
+    private void ExitAll()
+    {
+        for (var node = m_pointer.pointerEnter; node != null; node = node.Parent)
+        {
+            if (m_hovered.Remove(node))
+            {
+                ExecuteEvents.Execute(node, m_pointer, ExecuteEvents.pointerExitHandler);
+            }
+        }
+
+        for (var i = 0; i < m_hovered.Count; i++)
+        {
+            ExecuteEvents.Execute(m_hovered[i], m_pointer, ExecuteEvents.pointerExitHandler);
+        }
+
+        m_hovered.Clear();
     }
 
     private void PruneHovered()
