@@ -1,0 +1,88 @@
+using ChengyuQuiz.Engine.Nodes;
+
+namespace ChengyuQuiz.Engine.UI;
+
+/// <summary>
+/// Something drawn in the node's rectangle: a colour, whether the pointer can hit it, and a mesh rebuilt lazily.
+/// </summary>
+/// <remarks>
+/// Hosts call <see cref="GetMesh"/> each frame and re-upload only when <see cref="UiMesh.Version"/> changed. The
+/// mesh is rebuilt when something it depends on changed (also stored fields set by templates, and the rectangle)
+/// or after <see cref="SetVerticesDirty"/>.
+/// </remarks>
+public abstract class Graphic : Component
+{
+    [Serialized]
+    protected Color32 m_Color = Color32.White;
+
+    [Serialized]
+    protected bool m_RaycastTarget = true;
+
+    private bool m_verticesDirty = true;
+    private Color32 m_builtColor;
+    private UiRect m_builtRect;
+
+    public Color32 color
+    {
+        get => m_Color;
+        set => m_Color = value;
+    }
+
+    /// <summary>Whether the pointer ray-cast can stop on this graphic.</summary>
+    public bool raycastTarget
+    {
+        get => m_RaycastTarget;
+        set => m_RaycastTarget = value;
+    }
+
+    /// <summary>The texture to draw the mesh with (null: plain white).</summary>
+    public virtual object? mainTexture => null;
+
+    /// <summary>True when the next <see cref="GetMesh"/> rebuilds.</summary>
+    public bool IsVerticesDirty => m_verticesDirty || HasChangedSinceBuild();
+
+    protected abstract UiMesh Mesh { get; }
+
+    /// <summary>Forces a rebuild on the next <see cref="GetMesh"/>.</summary>
+    public void SetVerticesDirty() => m_verticesDirty = true;
+
+    /// <summary>The current mesh in the node's local space, rebuilt first if anything changed.</summary>
+    public UiMesh GetMesh()
+    {
+        if (IsVerticesDirty)
+        {
+            Rebuild();
+        }
+
+        return Mesh;
+    }
+
+    /// <summary>The alpha of the CanvasGroups above this graphic, multiplied together.</summary>
+    public float GetInheritedAlpha() => CanvasGroup.GetInheritedAlpha(Node);
+
+    /// <summary>Rebuilds the mesh now.</summary>
+    public void Rebuild()
+    {
+        var mesh = Mesh;
+        mesh.Clear();
+        m_verticesDirty = false;
+        m_builtColor = m_Color;
+        m_builtRect = Node.LocalRect;
+        RememberBuildInputs();
+        OnPopulateMesh(mesh);
+        mesh.Version++;
+    }
+
+    protected abstract void OnPopulateMesh(UiMesh mesh);
+
+    /// <summary>Stores what the built mesh depends on, beyond colour and rectangle.</summary>
+    protected virtual void RememberBuildInputs()
+    {
+    }
+
+    /// <summary>Whether something the built mesh depends on, beyond colour and rectangle, has changed.</summary>
+    protected virtual bool HasBuildInputChanged() => false;
+
+    private bool HasChangedSinceBuild() =>
+        m_builtColor != m_Color || m_builtRect != Node.LocalRect || HasBuildInputChanged();
+}

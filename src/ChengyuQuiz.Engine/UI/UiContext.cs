@@ -1,0 +1,58 @@
+using System.Runtime.CompilerServices;
+using ChengyuQuiz.Engine.Input;
+using ChengyuQuiz.Engine.Loop;
+using ChengyuQuiz.Engine.Nodes;
+
+namespace ChengyuQuiz.Engine.UI;
+
+/// <summary>
+/// The UI state of one engine loop: its event system, the text-input router, the text layout and the atlases
+/// bound by tag. Kept per loop so tests running loops on parallel threads never share focus or atlases.
+/// </summary>
+public sealed class UiContext
+{
+    private static readonly ConditionalWeakTable<EngineLoop, UiContext> s_contexts = new();
+    private static readonly UiContext s_detached = new(null);
+
+    private EventSystem? m_eventSystem;
+
+    private UiContext(EngineLoop? loop)
+    {
+        Loop = loop;
+        TextInput = new TextInputRouter();
+        Atlases = new SpriteAtlasRegistry();
+    }
+
+    /// <summary>The context of the calling thread's current loop (a shared fallback when there is none).</summary>
+    public static UiContext Current => For(EngineLoop.Current);
+
+    public EngineLoop? Loop { get; }
+
+    /// <summary>Glyph placement for every text of this loop; the desktop host sets its font renderer here.</summary>
+    public ITextLayout TextLayout { get; set; } = HeadlessTextLayout.Instance;
+
+    public TextInputRouter TextInput { get; }
+
+    public SpriteAtlasRegistry Atlases { get; }
+
+    /// <summary>The pointer event system, made and added to the loop's input sources on first use.</summary>
+    public EventSystem EventSystem
+    {
+        get
+        {
+            if (m_eventSystem == null)
+            {
+                m_eventSystem = new EventSystem(this);
+                Loop?.AddInputSource(m_eventSystem);
+            }
+
+            return m_eventSystem;
+        }
+    }
+
+    public static UiContext For(EngineLoop? loop) =>
+        loop == null ? s_detached : s_contexts.GetValue(loop, static l => new UiContext(l));
+
+    /// <summary>The context of the loop running the node's scene, else the current one.</summary>
+    public static UiContext Of(UiNode node) => For(node.Engine ?? EngineLoop.Current);
+}

@@ -1,0 +1,137 @@
+using System.Runtime.InteropServices;
+using ChengyuQuiz.Engine.Loop;
+using ChengyuQuiz.Engine.Nodes;
+
+namespace ChengyuQuiz.Engine.UI;
+
+/// <summary>One graphic to draw, with what its ancestors impose on it.</summary>
+/// <param name="Alpha">The inherited group alpha; multiply the vertex colours' alpha by it.</param>
+/// <param name="BlocksRaycasts">False when a group above lets the pointer through.</param>
+/// <param name="Clip">World (canvas) rectangle to clip to, when <paramref name="IsClipped"/>.</param>
+public readonly record struct UiDrawItem(Graphic Graphic, float Alpha, bool BlocksRaycasts, bool IsClipped, UiRect Clip);
+
+/// <summary>
+/// The visible graphics of a loop in drawing order, back to front: roots by <see cref="Canvas.sortingOrder"/>,
+/// then the active scene before the survivors' scene, then root order; within a root, a node before its
+/// children and earlier siblings before later ones. The pointer ray-cast walks the same list from the front.
+/// Reusable: <see cref="Build(EngineLoop)"/> refills it without allocating once its buffers have grown.
+/// </summary>
+public sealed class UiDrawList
+{
+    private readonly List<UiDrawItem> m_items = [];
+    private readonly List<(UiNode Root, int Order, int Sequence)> m_roots = [];
+    private readonly Vector3[] m_corners = new Vector3[4];
+
+    public ReadOnlySpan<UiDrawItem> Items => CollectionsMarshal.AsSpan(m_items);
+
+    public int Count => m_items.Count;
+
+    public void Build(EngineLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        m_items.Clear();
+        m_roots.Clear();
+        AddRoots(loop.Scenes.ActiveScene.Roots);
+        if (loop.Scenes.DontDestroyOnLoadScene != loop.Scenes.ActiveScene)
+        {
+            AddRoots(loop.Scenes.DontDestroyOnLoadScene.Roots);
+        }
+
+        SortRoots();
+        for (var i = 0; i < m_roots.Count; i++)
+        {
+            Visit(m_roots[i].Root, 1f, true, false, default);
+        }
+
+        m_roots.Clear();
+    }
+
+    /// <summary>The world (canvas) rectangle enclosing a node's rectangle.</summary>
+    public static UiRect WorldBounds(UiNode node, Span<Vector3> corners)
+    {
+        node.GetWorldCorners(corners);
+        var minX = corners[0].X;
+        var maxX = minX;
+        var minY = corners[0].Y;
+        var maxY = minY;
+        for (var i = 1; i < 4; i++)
+        {
+            minX = Math.Min(minX, corners[i].X);
+            maxX = Math.Max(maxX, corners[i].X);
+            minY = Math.Min(minY, corners[i].Y);
+            maxY = Math.Max(maxY, corners[i].Y);
+        }
+
+        return new UiRect(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    private void AddRoots(IReadOnlyList<UiNode> roots)
+    {
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            m_roots.Add((root, Canvas.SortingOrderOf(root), m_roots.Count));
+        }
+    }
+
+    // Insertion sort: stable, allocation-free, and the list is almost always already in order.
+    private void SortRoots()
+    {
+        for (var i = 1; i < m_roots.Count; i++)
+        {
+            var item = m_roots[i];
+            var j = i - 1;
+            while (j >= 0 && m_roots[j].Order > item.Order)
+            {
+                m_roots[j + 1] = m_roots[j];
+                j--;
+            }
+
+            m_roots[j + 1] = item;
+        }
+    }
+
+    private void Visit(UiNode node, float alpha, bool blocks, bool clipped, UiRect clip)
+    {
+        if (!node.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (CanvasGroup.TryGetEnabledGroup(node, out var group))
+        {
+            alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
+            blocks = group.ignoreParentGroups ? group.blocksRaycasts : blocks && group.blocksRaycasts;
+        }
+
+        if (RectMask.HasActiveMask(node))
+        {
+            var bounds = WorldBounds(node, m_corners);
+            clip = clipped ? Intersect(clip, bounds) : bounds;
+            clipped = true;
+        }
+
+        var components = node.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled)
+            {
+                m_items.Add(new UiDrawItem(graphic, alpha, blocks, clipped, clip));
+            }
+        }
+
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            Visit(node.GetChild(i), alpha, blocks, clipped, clip);
+        }
+    }
+
+    private static UiRect Intersect(UiRect a, UiRect b)
+    {
+        var x = Math.Max(a.X, b.X);
+        var y = Math.Max(a.Y, b.Y);
+        var xMax = Math.Min(a.XMax, b.XMax);
+        var yMax = Math.Min(a.YMax, b.YMax);
+        return new UiRect(x, y, Math.Max(0f, xMax - x), Math.Max(0f, yMax - y));
+    }
+}

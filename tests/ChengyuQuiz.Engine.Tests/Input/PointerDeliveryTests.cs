@@ -1,0 +1,145 @@
+using System.Numerics;
+using ChengyuQuiz.Engine.Hosting;
+using ChengyuQuiz.Engine.Input;
+using ChengyuQuiz.Engine.Nodes;
+using ChengyuQuiz.Engine.Tests.UI;
+using ChengyuQuiz.Engine.UI;
+
+namespace ChengyuQuiz.Engine.Tests.Input;
+
+public sealed class PointerDeliveryTests : IDisposable
+{
+    private readonly HeadlessHost m_host = new();
+    private readonly List<string> m_journal = [];
+    private readonly TestPointer m_pointer;
+
+    public PointerDeliveryTests() => m_pointer = m_host.Pointer();
+
+    public void Dispose() => m_host.Dispose();
+
+    [Fact]
+    public void AClickGoesToTheNearestHandlerUpTheTree()
+    {
+        var outer = Handle<ClickOnlyHandler>(Ui.Box("Outer", null, 0, 0, 400, 400));
+        var button = Handle<ClickOnlyHandler>(Ui.Box("Button", outer, 0, 0, 200, 100, withImage: false));
+        var label = Ui.Box("Label", button, 0, 0, 100, 40, withImage: false);
+        label.AddComponent<Text>();
+
+        m_pointer.Press(label);
+        Assert.Equal(["Button:Down", "Button:Up", "Button:Click"], Presses());
+        Assert.Equal(1, m_pointer.EventSystem.Pointer.clickCount);
+
+        m_pointer.Press(label);
+        Assert.Equal(2, m_pointer.EventSystem.Pointer.clickCount);
+    }
+
+    [Theory]
+    [InlineData(5f, new[] { "Item:Down", "Item:Up", "Item:Click" })]
+    [InlineData(15f, new[] { "Item:Down", "Item:BeginDrag", "Item:Drag", "Item:Up", "Item:Click", "Item:Drop", "Item:EndDrag" })]
+    public void APressBecomesADragOnlyPastTheThreshold(float distance, string[] expected)
+    {
+        Handle<AllEventsHandler>(Ui.Box("Item", null, 0, 0, 100, 100));
+        m_pointer.Drag(Vector2.Zero, new Vector2(distance, 0), steps: 1);
+        Assert.Equal(expected, Presses());
+        Assert.False(m_pointer.EventSystem.IsPointerPressed);
+    }
+
+    [Fact]
+    public void ADragStartingOnAClickOnlyChildScrollsTheAreaAndTheChildGetsNoClick()
+    {
+        var (content, button) = BuildScrollArea<ClickOnlyHandler>();
+        var start = TestPointer.CenterOf(button);
+
+        m_pointer.PointerDown(start);
+        m_pointer.MoveTo(start + new Vector2(0, 20));
+        Assert.Equal(["Button:Down", "Button:Up"], Presses());
+        m_pointer.MoveTo(start + new Vector2(0, 100));
+        m_pointer.PointerUp(start + new Vector2(0, 100));
+
+        Assert.Equal(["Button:Down", "Button:Up"], Presses());
+        Assert.Equal(80f, content.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void ADragOnANodeWithADragHandlerStaysWithIt()
+    {
+        var (content, button) = BuildScrollArea<AllEventsHandler>();
+        var start = TestPointer.CenterOf(button);
+        m_pointer.Drag(start, start + new Vector2(0, 100), steps: 5);
+
+        Assert.Equal(Vector2.Zero, content.AnchoredPosition);
+        Assert.Contains("Button:BeginDrag", m_journal);
+        Assert.Equal(5, m_journal.Count(e => e == "Button:Drag"));
+        Assert.Contains("Button:EndDrag", m_journal);
+    }
+
+    [Fact]
+    public void DropGoesToTheNodeUnderThePointerAtRelease()
+    {
+        Handle<AllEventsHandler>(Ui.Box("Answer", null, -100, 0, 80, 80));
+        Handle<AllEventsHandler>(Ui.Box("Slot", null, 100, 0, 80, 80));
+        m_pointer.Drag(new Vector2(-100, 0), new Vector2(100, 0), steps: 4);
+
+        Assert.Equal(["Answer:Down", "Answer:BeginDrag", "Answer:Up", "Slot:Drop", "Answer:EndDrag"], Presses().Where(e => !e.EndsWith(":Drag", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void EnterAndExitFollowTheHierarchy()
+    {
+        var frame = Handle<ClickOnlyHandler>(Ui.Box("Frame", null, 0, 0, 400, 400));
+        var panel = Handle<ClickOnlyHandler>(Ui.Box("Panel", frame, -100, 0, 150, 150));
+        Handle<ClickOnlyHandler>(Ui.Box("Icon", panel, 0, 0, 50, 50));
+        Handle<ClickOnlyHandler>(Ui.Box("Side", frame, 100, 0, 150, 150));
+
+        (Vector2 Point, string[] Expected)[] steps =
+        [
+            (new(-100, 0), ["Icon:Enter", "Panel:Enter", "Frame:Enter"]),
+            (new(-160, 0), ["Icon:Exit"]),
+            (new(100, 0), ["Panel:Exit", "Side:Enter"]),
+            (new(300, 0), ["Side:Exit", "Frame:Exit"]),
+        ];
+        foreach (var (point, expected) in steps)
+        {
+            m_journal.Clear();
+            m_pointer.MoveTo(point);
+            Assert.Equal(expected, m_journal);
+        }
+    }
+
+    [Fact]
+    public void AFailingHandlerIsLoggedAndTheFrameGoesOn()
+    {
+        using var log = new LogCapture();
+        Ui.Box("Broken", null, 0, 0, 100, 100).AddComponent<ThrowingClick>();
+        m_pointer.Click(Vector2.Zero);
+        m_host.RunFrames(1);
+        Assert.Single(log.Errors);
+    }
+
+    private (UiNode Content, UiNode Button) BuildScrollArea<THandler>()
+        where THandler : ClickOnlyHandler, new()
+    {
+        var area = Ui.Box("Area", null, 0, 0, 300, 300);
+        var content = Ui.Box("Content", area, 0, 0, 300, 3000, withImage: false);
+        var scroll = area.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.horizontal = false;
+        scroll.inertia = false;
+        var button = Handle<THandler>(Ui.Box("Button", content, 0, 0, 100, 50));
+        return (content, button);
+    }
+
+    private UiNode Handle<T>(UiNode node)
+        where T : ClickOnlyHandler, new()
+    {
+        node.AddComponent<T>().Journal = m_journal;
+        return node;
+    }
+
+    private string[] Presses() => [.. m_journal.Where(e => !e.EndsWith(":Enter", StringComparison.Ordinal) && !e.EndsWith(":Exit", StringComparison.Ordinal))];
+
+    private sealed class ThrowingClick : Component, IPointerClickHandler
+    {
+        public void OnPointerClick(PointerEvent eventData) => throw new InvalidOperationException("broken button");
+    }
+}

@@ -1,0 +1,125 @@
+using System.Drawing;
+using System.Numerics;
+using ChengyuQuiz.Engine.Assets;
+using ChengyuQuiz.Engine.Hosting;
+using ChengyuQuiz.Engine.UI;
+
+namespace ChengyuQuiz.Engine.Tests.UI;
+
+public sealed class ImageTests : IDisposable
+{
+    private static readonly Texture s_page = Texture.FromPixels("page", 200, 100, new byte[200 * 100 * 4]);
+    private static readonly Sprite s_panel = new("panel", s_page, new Rectangle(100, 0, 100, 100), new SpriteBorder(10, 20, 30, 40));
+
+    private readonly HeadlessHost m_host = new();
+
+    public void Dispose() => m_host.Dispose();
+
+    [Fact]
+    public void SimpleImageIsOneQuadOverTheRectWithTheSpritesPartOfThePage()
+    {
+        var image = MakeImage(200, 50);
+        var mesh = image.GetMesh();
+        Assert.Equal(4, mesh.currentVertCount);
+        Assert.Equal(new Vector3(-100, 25, 0), mesh.Vertices[0].position);
+        Assert.Equal(new Vector3(100, -25, 0), mesh.Vertices[2].position);
+        Assert.Equal(new Vector2(0.5f, 0f), mesh.Vertices[0].uv0);
+        Assert.Equal(new Vector2(1f, 1f), mesh.Vertices[2].uv0);
+        Assert.Same(s_page, image.mainTexture);
+    }
+
+    [Fact]
+    public void SlicedImageKeepsItsBordersAndStretchesTheMiddle()
+    {
+        var image = MakeImage(200, 100);
+        image.type = ImageType.Sliced;
+        var mesh = image.GetMesh();
+        Assert.Equal(9 * 4, mesh.currentVertCount);
+
+        // Quads run row by row from the bottom-left; left border 10, bottom 20, right 30, top 40.
+        AssertQuad(mesh, 0, -100, -50, -90, -30);
+        AssertQuad(mesh, 4, -90, -30, 70, 10);
+        AssertQuad(mesh, 8, 70, 10, 100, 50);
+        Assert.Equal(new Vector2(0.5f, 0.8f), mesh.Vertices[0].uv0);
+        Assert.Equal(new Vector2(0.5f, 1f), mesh.Vertices[3].uv0);
+        Assert.Equal(new Vector2(0.55f, 0.4f), mesh.Vertices[4 * 4].uv0);
+        Assert.Equal(new Vector2(0.85f, 0.8f), mesh.Vertices[(4 * 4) + 2].uv0);
+    }
+
+    [Fact]
+    public void SlicedBordersShrinkEvenlyInATooSmallRect()
+    {
+        var image = MakeImage(20, 30);
+        image.type = ImageType.Sliced;
+        var mesh = image.GetMesh();
+
+        // Left + right = 40 > 20: halved; bottom + top = 60 > 30: halved; the middle row and column vanish.
+        Assert.Equal(4 * 4, mesh.currentVertCount);
+        AssertQuad(mesh, 0, -10, -15, -5, -5);
+    }
+
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0, 0.25f, -100f, -25f, -50f, 25f)]
+    [InlineData(FillMethod.Horizontal, 1, 0.25f, 50f, -25f, 100f, 25f)]
+    [InlineData(FillMethod.Vertical, 0, 0.5f, -100f, -25f, 100f, 0f)]
+    [InlineData(FillMethod.Vertical, 1, 0.5f, -100f, 0f, 100f, 25f)]
+    public void FilledImageCoversItsShare(FillMethod method, int origin, float amount, float xMin, float yMin, float xMax, float yMax)
+    {
+        var image = MakeImage(200, 50);
+        image.type = ImageType.Filled;
+        image.fillMethod = method;
+        image.fillOrigin = origin;
+        image.fillAmount = amount;
+        AssertQuad(image.GetMesh(), 0, xMin, yMin, xMax, yMax);
+
+        image.fillAmount = 0f;
+        Assert.Equal(0, image.GetMesh().currentVertCount);
+    }
+
+    [Fact]
+    public void ChangesMarkTheMeshForRebuildAndNativeSizeUsesTheSpritesPixels()
+    {
+        var image = MakeImage(200, 50);
+        var version = image.GetMesh().Version;
+        Assert.False(image.IsVerticesDirty);
+        image.color = new Color32(1, 2, 3, 4);
+        Assert.True(image.IsVerticesDirty);
+        Assert.Equal(version + 1, image.GetMesh().Version);
+        Assert.Equal(version + 1, image.GetMesh().Version);
+
+        image.SetNativeSize();
+        Assert.Equal(new Vector2(100, 100), image.Node.RectSize);
+        Assert.True(image.IsVerticesDirty);
+    }
+
+    [Fact]
+    public void RawImageShowsItsUvRect()
+    {
+        var node = Ui.Box("Qr", null, 0, 0, 10, 10, withImage: false);
+        var raw = node.AddComponent<RawImage>();
+        raw.texture = s_page;
+        raw.uvRect = new Nodes.UiRect(0, 0, 0.5f, 1f);
+        raw.SetNativeSize();
+        Assert.Equal(new Vector2(100, 100), node.RectSize);
+        var mesh = raw.GetMesh();
+        Assert.Equal(new Vector2(0.5f, 1f), mesh.Vertices[2].uv0);
+    }
+
+    private static void AssertQuad(UiMesh mesh, int quad, float xMin, float yMin, float xMax, float yMax)
+    {
+        var topLeft = mesh.Vertices[quad * 4].position;
+        var bottomRight = mesh.Vertices[(quad * 4) + 2].position;
+        Assert.Equal(xMin, topLeft.X, 3);
+        Assert.Equal(yMax, topLeft.Y, 3);
+        Assert.Equal(xMax, bottomRight.X, 3);
+        Assert.Equal(yMin, bottomRight.Y, 3);
+    }
+
+    private static Image MakeImage(float width, float height)
+    {
+        var node = Ui.Box("Picture", null, 0, 0, width, height);
+        var image = node.GetComponent<Image>()!;
+        image.sprite = s_panel;
+        return image;
+    }
+}

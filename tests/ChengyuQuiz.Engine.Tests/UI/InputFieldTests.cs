@@ -1,0 +1,95 @@
+using System.Numerics;
+using ChengyuQuiz.Engine.Hosting;
+using ChengyuQuiz.Engine.Input;
+using ChengyuQuiz.Engine.Nodes;
+using ChengyuQuiz.Engine.UI;
+
+namespace ChengyuQuiz.Engine.Tests.UI;
+
+public sealed class InputFieldTests : IDisposable
+{
+    private readonly HeadlessHost m_host = new();
+    private readonly TestPointer m_pointer;
+
+    public InputFieldTests() => m_pointer = m_host.Pointer();
+
+    public void Dispose() => m_host.Dispose();
+
+    private TextInputRouter Router => UiContext.For(m_host.Loop).TextInput;
+
+    [Fact]
+    public void AClickFocusesTheFieldAndTypedTextReachesIt()
+    {
+        var (field, label, placeholder) = Build();
+        var changes = new List<string>();
+        var ends = new List<string>();
+        field.onValueChanged += changes.Add;
+        field.onEndEdit += ends.Add;
+
+        // Nothing is focused yet: typing goes nowhere.
+        Type("x");
+        Assert.Equal("", field.text);
+        Assert.True(placeholder.Enabled);
+
+        m_pointer.Press(field.Node);
+        Assert.True(field.isFocused);
+        Type("ab1");
+        Router.QueueChar('\b');
+        m_host.RunFrames(1);
+        Assert.Equal("ab", field.text);
+        Assert.Equal("ab", label.text);
+        Assert.False(placeholder.Enabled);
+        Assert.Equal(["a", "ab", "ab1", "ab"], changes);
+
+        Router.QueueSubmit();
+        Type("zz");
+        Assert.False(field.isFocused);
+        Assert.Equal("ab", field.text);
+        Assert.Equal(["ab"], ends);
+    }
+
+    [Fact]
+    public void APressElsewhereEndsTheEdit()
+    {
+        var (field, _, _) = Build();
+        var ends = 0;
+        field.onEndEdit += _ => ends++;
+        m_pointer.Press(field.Node);
+        m_pointer.Click(new Vector2(0, 400));
+        Assert.False(field.isFocused);
+        Assert.Equal(1, ends);
+    }
+
+    [Theory]
+    [InlineData(InputContentType.Standard, 0, "a b,成", "a b,成")]
+    [InlineData(InputContentType.Standard, 3, "abcdef", "abc")]
+    [InlineData(InputContentType.IntegerNumber, 0, "-12a-3", "-123")]
+    [InlineData(InputContentType.Alphanumeric, 0, "a-b 9成Z", "ab9Z")]
+    public void ContentTypeAndLimitFilterTypedCharacters(InputContentType type, int limit, string typed, string expected)
+    {
+        var (field, _, _) = Build();
+        field.contentType = type;
+        field.characterLimit = limit;
+        field.ActivateInputField();
+        Type(typed);
+        Assert.Equal(expected, field.text);
+    }
+
+    private void Type(string text)
+    {
+        Router.QueueText(text);
+        m_host.RunFrames(1);
+    }
+
+    private static (InputField Field, Text Label, Text Placeholder) Build()
+    {
+        var node = Ui.Box("VideoId", null, 0, 0, 300, 60);
+        var label = Ui.Box("Text", node, 0, 0, 280, 50, withImage: false).AddComponent<Text>();
+        var placeholder = Ui.Box("Placeholder", node, 0, 0, 280, 50, withImage: false).AddComponent<Text>();
+        placeholder.text = "enter an id";
+        var field = node.AddComponent<InputField>();
+        field.textComponent = label;
+        field.placeholder = placeholder;
+        return (field, label, placeholder);
+    }
+}
