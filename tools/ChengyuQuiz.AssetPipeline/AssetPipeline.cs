@@ -22,6 +22,9 @@ public sealed class PipelineOptions
     public TextAssetTransforms Transforms { get; init; } = TextAssetTransforms.CreateDefault();
 
     public TextAssetGenerators Generators { get; init; } = new();
+
+    /// <summary>Assemblies whose component types templates may name besides the engine's and the game's.</summary>
+    public IReadOnlyList<System.Reflection.Assembly> ExtraComponentAssemblies { get; init; } = [];
 }
 
 public sealed class BuildReport
@@ -83,6 +86,10 @@ public static class AssetPipeline
         try
         {
             UResources.RegisterComponentTypes();
+            foreach (var assembly in options.ExtraComponentAssemblies)
+            {
+                ComponentRegistry.RegisterAll(assembly);
+            }
         }
         catch (ArgumentException exception)
         {

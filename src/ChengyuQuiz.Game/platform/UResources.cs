@@ -30,7 +30,7 @@ public static class UResources
     /// <summary>The folder of the built-in scenes inside the resources.</summary>
     public const string kScenesFolder = "Scenes";
 
-    private static readonly Dictionary<string, AssetBundleInfo> s_assetBundleDic = new(StringComparer.Ordinal);
+    private static Dictionary<string, AssetBundleInfo> s_assetBundleDic = new(StringComparer.Ordinal);
     private static readonly List<string> s_delAssetBundlePathList = [];
     private static readonly List<LoadingAssetInfo> s_loadingAssetBundleInfo = [];
     private static readonly HashSet<string> s_resolvingDependencies = new(StringComparer.Ordinal);
@@ -204,9 +204,9 @@ public static class UResources
             return;
         }
 
-        // Out of the list first: a callback that loads the same bundle again starts a fresh load.
-        s_loadingAssetBundleInfo.Remove(info);
+        // Still in flight while it serves: a request for the same bundle made by a callback joins and is served too.
         info.Finish(bundle);
+        s_loadingAssetBundleInfo.Remove(info);
     }
 
     /// <summary>Opens (or finds) a bundle after its dependencies and counts one use; null when its file cannot be opened.</summary>
@@ -369,6 +369,8 @@ public static class UResources
     internal static void ResetForTests()
     {
         ClearAllAsset();
+        // A fresh map: removed slots would otherwise be refilled newest first and change the walking order.
+        s_assetBundleDic = new Dictionary<string, AssetBundleInfo>(StringComparer.Ordinal);
         s_rootConfigAb?.Unload(false);
         s_rootConfigAb = null;
         s_assetBundleMinifest = null;
