@@ -72,7 +72,10 @@ internal sealed class AtlasAsset(string tag, string folder, IReadOnlyList<string
                     }
                 }
 
-                using var data = surface.Encode(SKEncodedImageFormat.Png, 100);
+                // Light filtering and mid-level deflate: most of the size for a fraction of the time of the maximum.
+                using var pixmap = surface.PeekPixels();
+                using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub | SKPngEncoderFilterFlags.Up, 6))
+                    ?? throw new AssetSourceException(folder, $"page {page} of atlas '{tag}' cannot be encoded");
                 pagePngs.Add(data.ToArray());
                 description.Pages.Add(new AtlasPageDescription { Width = width, Height = height });
             }
