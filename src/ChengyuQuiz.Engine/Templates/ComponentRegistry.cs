@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using ChengyuQuiz.Engine.Nodes;
 
 namespace ChengyuQuiz.Engine.Templates;
@@ -35,6 +37,55 @@ public static class ComponentRegistry
 
             s_byName[name] = componentType;
             s_byType.TryAdd(componentType, name);
+        }
+    }
+
+    /// <summary>
+    /// Registers every concrete component type of <paramref name="assembly"/> under its type name. Types already
+    /// registered under that name are left as they are.
+    /// </summary>
+    /// <exception cref="ArgumentException">Some type name is taken by another type; the other types are registered.</exception>
+    public static void RegisterAll(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException exception)
+        {
+            types = [.. exception.Types.OfType<Type>()];
+        }
+
+        var conflicts = new List<string>();
+        foreach (var type in types.OrderBy(t => t.FullName, StringComparer.Ordinal))
+        {
+            if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters
+                || type.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false))
+            {
+                continue;
+            }
+
+            lock (s_lock)
+            {
+                if (s_byName.TryGetValue(type.Name, out var existing))
+                {
+                    if (existing != type)
+                    {
+                        conflicts.Add($"'{type.Name}' is {existing.FullName}, so {type.FullName} is not registered");
+                    }
+
+                    continue;
+                }
+            }
+
+            Register(type, type.Name);
+        }
+
+        if (conflicts.Count > 0)
+        {
+            throw new ArgumentException($"Component names taken twice: {string.Join("; ", conflicts)}.", nameof(assembly));
         }
     }
 

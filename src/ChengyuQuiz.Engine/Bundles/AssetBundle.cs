@@ -1,0 +1,171 @@
+using System.IO.Compression;
+using System.Text;
+using ChengyuQuiz.Engine.Assets;
+using ChengyuQuiz.Engine.Diagnostics;
+using ChengyuQuiz.Engine.Platform.Audio;
+using ChengyuQuiz.Engine.Templates;
+
+namespace ChengyuQuiz.Engine.Bundles;
+
+/// <summary>
+/// An open bundle file. The file is read once when the bundle opens and kept in memory; assets are decoded on their
+/// first load and the same object is handed out on every later load, until the bundle is unloaded.
+/// </summary>
+public sealed class AssetBundle
+{
+    private readonly ZipArchive m_archive;
+    private readonly Dictionary<string, (ZipArchiveEntry Entry, BundleAssetKind Kind)> m_assets = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, object> m_loaded = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Func<IAudioBackend> m_audio;
+
+    internal AssetBundle(string name, byte[] fileBytes, Func<IAudioBackend> audio)
+    {
+        Name = name;
+        m_audio = audio;
+        m_archive = new ZipArchive(new MemoryStream(fileBytes, writable: false), ZipArchiveMode.Read, leaveOpen: false, Encoding.UTF8);
+        foreach (var entry in m_archive.Entries)
+        {
+            if (BundleEntries.TryParse(entry.FullName, out var assetName, out var kind))
+            {
+                m_assets.TryAdd(assetName, (entry, kind));
+            }
+        }
+    }
+
+    public string Name { get; }
+
+    public bool IsUnloaded { get; private set; }
+
+    public IEnumerable<string> AssetNames => m_assets.Keys;
+
+    public bool Contains(string assetName) => m_assets.ContainsKey(assetName);
+
+    public BundleAssetKind? KindOf(string assetName) => m_assets.TryGetValue(assetName, out var asset) ? asset.Kind : null;
+
+    /// <summary>
+    /// The asset of that name (compared ignoring case): a <see cref="UiTemplate"/>, <see cref="TextAsset"/>,
+    /// <see cref="SpriteAtlas"/>, <see cref="IAudioClip"/> or <see cref="AssetBundleManifest"/>; null when the bundle
+    /// has no such asset, is unloaded, or the asset cannot be read (logged).
+    /// </summary>
+    public object? LoadAsset(string assetName)
+    {
+        if (IsUnloaded)
+        {
+            Log.Error($"Asset '{assetName}' is asked of bundle '{Name}' after it was unloaded.");
+            return null;
+        }
+
+        if (m_loaded.TryGetValue(assetName, out var loaded))
+        {
+            return loaded;
+        }
+
+        if (!m_assets.TryGetValue(assetName, out var asset))
+        {
+            return null;
+        }
+
+        try
+        {
+            var result = Decode(asset.Entry, asset.Kind, assetName);
+            m_loaded[assetName] = result;
+            return result;
+        }
+        catch (Exception exception) when (exception is InvalidDataException or IOException or TemplateFormatException)
+        {
+            Log.Error($"Asset '{assetName}' of bundle '{Name}' cannot be read", exception);
+            return null;
+        }
+    }
+
+    public T? LoadAsset<T>(string assetName)
+        where T : class => LoadAsset(assetName) as T;
+
+    /// <summary>
+    /// Closes the bundle. With <paramref name="unloadAllLoadedObjects"/> the objects loaded from it are released too
+    /// (host uploads and clips disposed); without it they stay valid for whoever holds them.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsUnloaded)
+        {
+            return;
+        }
+
+        IsUnloaded = true;
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var loaded in m_loaded.Values)
+            {
+                Release(loaded);
+            }
+        }
+
+        m_loaded.Clear();
+        m_archive.Dispose();
+    }
+
+    public override string ToString() => Name;
+
+    private object Decode(ZipArchiveEntry entry, BundleAssetKind kind, string assetName) => kind switch
+    {
+        BundleAssetKind.Template => TemplateJson.Read(Encoding.UTF8.GetString(ReadEntry(entry))),
+        BundleAssetKind.Text => new TextAsset(assetName, ReadEntry(entry)),
+        BundleAssetKind.Audio => m_audio().LoadClip(assetName, ReadEntry(entry)),
+        BundleAssetKind.Atlas => DecodeAtlas(AtlasDescription.Read(ReadEntry(entry))),
+        BundleAssetKind.Manifest => AssetBundleManifest.Read(ReadEntry(entry)),
+        _ => throw new InvalidDataException($"Unknown asset kind {kind}."),
+    };
+
+    private SpriteAtlas DecodeAtlas(AtlasDescription description)
+    {
+        // Pages stay encoded: the host decodes and uploads a page the first time a sprite of it is drawn.
+        var pages = new Texture[description.Pages.Count];
+        for (var i = 0; i < pages.Length; i++)
+        {
+            var page = description.Pages[i];
+            var entry = m_archive.GetEntry(page.Entry) ?? throw new InvalidDataException($"Atlas page '{page.Entry}' is missing.");
+            pages[i] = Texture.FromEncoded(page.Entry, page.Width, page.Height, ReadEntry(entry));
+        }
+
+        var sprites = new List<Sprite>(description.Sprites.Count);
+        foreach (var s in description.Sprites)
+        {
+            if ((uint)s.Page >= (uint)pages.Length)
+            {
+                throw new InvalidDataException($"Sprite '{s.Name}' is on page {s.Page}, which the atlas does not have.");
+            }
+
+            var border = s.Border is { Length: 4 } b ? new SpriteBorder(b[0], b[1], b[2], b[3]) : SpriteBorder.None;
+            sprites.Add(new Sprite(s.Name, pages[s.Page], new System.Drawing.Rectangle(s.X, s.Y, s.Width, s.Height), border));
+        }
+
+        return new SpriteAtlas(description.Tag, sprites);
+    }
+
+    private static byte[] ReadEntry(ZipArchiveEntry entry)
+    {
+        var bytes = new byte[entry.Length];
+        using var stream = entry.Open();
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    private static void Release(object loaded)
+    {
+        switch (loaded)
+        {
+            case SpriteAtlas atlas:
+                foreach (var texture in atlas.Sprites.Select(s => s.Texture).Distinct())
+                {
+                    (texture.HostHandle as IDisposable)?.Dispose();
+                    texture.HostHandle = null;
+                }
+
+                break;
+            case IDisposable disposable:
+                disposable.Dispose();
+                break;
+        }
+    }
+}

@@ -1,0 +1,34 @@
+using ChengyuQuiz.Engine.Platform.Audio;
+
+namespace ChengyuQuiz.Engine.Bundles;
+
+/// <summary>Opens bundle files; audio assets are decoded by the backend current at load time.</summary>
+public sealed class AssetBundleLoader(Func<IAudioBackend> audio)
+{
+    private int m_openCount;
+
+    public AssetBundleLoader(IAudioBackend audio)
+        : this(() => audio)
+    {
+    }
+
+    /// <summary>How many bundle files this loader has read (synchronously or not), successful or not.</summary>
+    public int OpenCount => Volatile.Read(ref m_openCount);
+
+    /// <summary>Reads and opens a bundle file.</summary>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    /// <exception cref="InvalidDataException">The file is not a bundle.</exception>
+    public AssetBundle Open(string file, string? name = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(file);
+        Interlocked.Increment(ref m_openCount);
+        return new AssetBundle(name ?? Path.GetFileName(file), File.ReadAllBytes(file), audio);
+    }
+
+    /// <summary>Opens a bundle file on a worker thread; poll the operation from the frame loop.</summary>
+    public AssetBundleOpenOperation OpenAsync(string file, string? name = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(file);
+        return new AssetBundleOpenOperation(Task.Run(() => Open(file, name)));
+    }
+}

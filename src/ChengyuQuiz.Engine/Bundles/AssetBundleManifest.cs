@@ -1,0 +1,58 @@
+using System.Text.Json;
+
+namespace ChengyuQuiz.Engine.Bundles;
+
+/// <summary>
+/// Every bundle of a build with its complete dependency list (direct and indirect), in the order they are to be
+/// opened. Stored as asset "assetbundlemanifest" of the root bundle.
+/// </summary>
+public sealed class AssetBundleManifest
+{
+    public const string AssetName = "assetbundlemanifest";
+
+    private static readonly JsonSerializerOptions s_options = new() { WriteIndented = true };
+
+    private readonly Dictionary<string, string[]> m_dependencies;
+
+    public AssetBundleManifest(IReadOnlyDictionary<string, IReadOnlyList<string>> dependencies)
+    {
+        ArgumentNullException.ThrowIfNull(dependencies);
+        m_dependencies = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        foreach (var (bundle, list) in dependencies)
+        {
+            m_dependencies[AssetPaths.Normalize(bundle)] = [.. list.Select(AssetPaths.Normalize)];
+        }
+    }
+
+    /// <summary>Every bundle the manifest knows, in its order.</summary>
+    public IEnumerable<string> GetAllAssetBundles() => m_dependencies.Keys;
+
+    /// <summary>The complete dependency list of a bundle; empty for a bundle the manifest does not know.</summary>
+    public IReadOnlyList<string> GetAllDependencies(string bundlePath) =>
+        m_dependencies.TryGetValue(AssetPaths.Normalize(bundlePath), out var list) ? list : [];
+
+    public static AssetBundleManifest Read(ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            var stored = JsonSerializer.Deserialize<StoredManifest>(json, s_options) ?? throw new InvalidDataException("The manifest is empty.");
+            return new AssetBundleManifest(stored.Bundles.ToDictionary(p => p.Key, p => (IReadOnlyList<string>)p.Value));
+        }
+        catch (JsonException exception)
+        {
+            throw new InvalidDataException($"The manifest is not valid: {exception.Message}", exception);
+        }
+    }
+
+    public byte[] Write()
+    {
+        var stored = new StoredManifest { Bundles = new SortedDictionary<string, string[]>(m_dependencies, StringComparer.Ordinal) };
+        return JsonSerializer.SerializeToUtf8Bytes(stored, s_options);
+    }
+
+    private sealed class StoredManifest
+    {
+        [System.Text.Json.Serialization.JsonPropertyName("bundles")]
+        public IDictionary<string, string[]> Bundles { get; set; } = new Dictionary<string, string[]>();
+    }
+}

@@ -1,0 +1,195 @@
+using ChengyuQuiz.Engine.Assets;
+using ChengyuQuiz.Engine.Bundles;
+using ChengyuQuiz.Engine.Hosting;
+using ChengyuQuiz.Engine.Platform.Audio;
+using ChengyuQuiz.Engine.Templates;
+using ChengyuQuiz.Engine.Tests.Platform.Support;
+
+namespace ChengyuQuiz.Engine.Tests.Bundles;
+
+public sealed class AssetBundleTests : IDisposable
+{
+    private readonly TempFolder m_folder = new();
+    private readonly AssetBundleLoader m_loader = new(new SilentAudioBackend());
+
+    public void Dispose() => m_folder.Dispose();
+
+    [Theory]
+    [InlineData("UI/View/IdiomView/IdiomView", "UI/View/IdiomView.asset", "IdiomView")]
+    [InlineData("Common/Atlas/idiom", "Common/Atlas.asset", "idiom")]
+    [InlineData("UI/Tips@", "UI/Tips.asset", "Tips@")]
+    [InlineData("Tips@", "Tips.asset", "Tips@")]
+    public void Asset_paths_map_to_bundles_and_names(string assetPath, string bundle, string name)
+    {
+        Assert.Equal(bundle, AssetPaths.BundlePathOf(assetPath));
+        Assert.Equal(name, AssetPaths.AssetNameOf(assetPath));
+    }
+
+    [Theory]
+    [InlineData("Nothing")]
+    [InlineData("/Rooted")]
+    public void A_path_without_a_directory_has_no_bundle(string assetPath) =>
+        Assert.Throws<ArgumentException>(() => AssetPaths.BundlePathOf(assetPath));
+
+    [Theory]
+    [InlineData("ui/view.asset", true)]
+    [InlineData("../secret.asset", false)]
+    [InlineData("ui/../../x", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("C:/x.asset", false)]
+    [InlineData("ui\\x.asset", false)]
+    [InlineData("ui//x.asset", false)]
+    public void Only_relative_names_inside_the_folder_are_bundle_names(string path, bool contained) =>
+        Assert.Equal(contained, AssetPaths.IsContainedRelativePath(path));
+
+    [Fact]
+    public void Every_kind_of_asset_round_trips_and_later_loads_hand_out_the_same_object()
+    {
+        var file = WriteBundle();
+
+        var bundle = m_loader.Open(file, "ui/sample.asset");
+
+        Assert.Equal(["Panel", "table", "atlas", "click", AssetBundleManifest.AssetName], bundle.AssetNames);
+        var template = bundle.LoadAsset<UiTemplate>("panel")!; // names compare ignoring case
+        Assert.Equal("Panel", template.Name);
+        Assert.Same(template, bundle.LoadAsset("Panel"));
+        Assert.Equal("ok", bundle.LoadAsset<TextAsset>("table")!.text);
+        Assert.Equal(0.25f, bundle.LoadAsset<IAudioClip>("click")!.Length, 3);
+        Assert.Equal(["a.asset"], bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName)!.GetAllDependencies("B.asset"));
+
+        var atlas = bundle.LoadAsset<SpriteAtlas>("atlas")!;
+        var sprite = atlas.GetSprite("button")!;
+        Assert.Equal(new System.Drawing.Rectangle(2, 3, 10, 12), sprite.Rect);
+        Assert.Equal(new SpriteBorder(1, 2, 3, 4), sprite.Border);
+        Assert.Equal((64, 32), (sprite.Texture.Width, sprite.Texture.Height));
+        Assert.Equal(FakePng, sprite.Texture.Encoded.ToArray());
+        Assert.Null(bundle.LoadAsset("nothing"));
+    }
+
+    [Fact]
+    public void Unloading_with_objects_releases_host_uploads_and_a_closed_bundle_loads_nothing()
+    {
+        var bundle = m_loader.Open(WriteBundle());
+        var atlas = bundle.LoadAsset<SpriteAtlas>("atlas")!;
+        var upload = new Upload();
+        atlas.GetSprite("button")!.Texture.HostHandle = upload;
+        var kept = m_loader.Open(WriteBundle());
+        var keptTemplate = kept.LoadAsset<UiTemplate>("Panel")!;
+
+        bundle.Unload(true);
+        kept.Unload(false);
+
+        Assert.True(upload.Disposed);
+        Assert.Null(atlas.GetSprite("button")!.Texture.HostHandle);
+        Assert.NotNull(keptTemplate.Instantiate());
+        using var log = new LogCapture();
+        Assert.Null(bundle.LoadAsset("Panel"));
+        Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_bundle_fails_to_open_and_a_broken_asset_loads_as_null_with_a_log_line()
+    {
+        var notZip = m_folder.File("broken.asset");
+        File.WriteAllText(notZip, "not a zip");
+        Assert.Throws<InvalidDataException>(() => m_loader.Open(notZip));
+        Assert.Throws<FileNotFoundException>(() => m_loader.Open(m_folder.File("missing.asset")));
+
+        var writer = new AssetBundleWriter();
+        writer.AddTemplate("Bad", """{"name": "Bad", "components": [{"type": "NoSuchComponent"}]}""");
+        writer.AddAudio("Noise", [1, 2, 3]);
+        var file = m_folder.File("bad.asset");
+        writer.Save(file);
+        var bundle = m_loader.Open(file);
+        using var log = new LogCapture();
+
+        Assert.Null(bundle.LoadAsset("Bad"));
+        Assert.Null(bundle.LoadAsset("Noise"));
+        Assert.Equal(2, log.Errors.Count);
+        Assert.Contains("NoSuchComponent", log.Errors[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_writer_refuses_a_second_asset_of_the_same_name_and_writes_the_same_bytes_each_time()
+    {
+        var writer = new AssetBundleWriter();
+        writer.AddText("Table", [1]);
+        Assert.Throws<ArgumentException>(() => writer.AddTemplate("table", "{}"));
+        Assert.Throws<ArgumentException>(() => writer.AddText("a/b", [1]));
+
+        Assert.Equal(File.ReadAllBytes(WriteBundle()), File.ReadAllBytes(WriteBundle()));
+    }
+
+    [Fact]
+    public void An_asynchronous_open_is_done_on_a_later_poll_with_the_bundle_or_the_error()
+    {
+        var opened = m_loader.OpenAsync(WriteBundle(), "x.asset");
+        var missing = m_loader.OpenAsync(m_folder.File("missing.asset"));
+
+        WaitFor(opened);
+        WaitFor(missing);
+
+        Assert.Equal("x.asset", opened.Bundle!.Name);
+        Assert.Null(opened.Error);
+        Assert.Null(missing.Bundle);
+        Assert.IsType<FileNotFoundException>(missing.Error);
+        Assert.Equal(2, m_loader.OpenCount);
+    }
+
+    [Fact]
+    public void Scene_files_register_their_roots_and_reject_a_top_node_with_components()
+    {
+        var scenes = Path.Combine(m_folder.Path, "Scenes");
+        Directory.CreateDirectory(scenes);
+        File.WriteAllText(Path.Combine(scenes, "Start.scene.json"), """{"name": "Start", "children": [{"name": "Client"}, {"name": "Canvas"}]}""");
+        File.WriteAllText(Path.Combine(scenes, "Bridge.scene.json"), """{"name": "Bridge"}""");
+        using var host = new HeadlessHost();
+
+        Assert.Equal(["Bridge", "Start"], SceneFiles.RegisterFolder(host.Scenes, scenes));
+        host.Scenes.LoadScene("Start");
+        host.RunFrames(1);
+
+        Assert.Equal(["Client", "Canvas"], host.Scenes.ActiveScene.Roots.Select(r => r.Name));
+        Assert.Throws<TemplateFormatException>(() => SceneFiles.Read("""{"name": "Game"}""", "Start"));
+        Assert.Throws<TemplateFormatException>(() => SceneFiles.Read("""{"name": "Game", "components": [{"type": "X"}]}""", "Game"));
+    }
+
+    private static readonly byte[] FakePng = [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3];
+
+    private string WriteBundle()
+    {
+        var writer = new AssetBundleWriter();
+        writer.AddTemplate("Panel", """{"name": "Panel", "children": [{"name": "Title"}]}""");
+        writer.AddText("table", "ok"u8.ToArray());
+        var description = new AtlasDescription
+        {
+            Tag = "ui",
+            Pages = [new AtlasPageDescription { Width = 64, Height = 32 }],
+            Sprites = [new AtlasSpriteDescription { Name = "button", X = 2, Y = 3, Width = 10, Height = 12, Border = [1, 2, 3, 4] }],
+        };
+        writer.AddAtlas("atlas", description, [FakePng]);
+        writer.AddAudio("click", WavBuilder.Pcm(1, 8000, 16, 4000));
+        writer.AddManifest(new AssetBundleManifest(new Dictionary<string, IReadOnlyList<string>> { ["b.asset"] = ["A.asset"] }));
+        writer.AddLicence("LICENSE.txt", "CC0"u8.ToArray());
+        var file = m_folder.File(Guid.NewGuid().ToString("N") + ".asset");
+        writer.Save(file);
+        return file;
+    }
+
+    private static void WaitFor(AssetBundleOpenOperation operation)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!operation.IsDone)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the open did not finish");
+            Thread.Yield();
+        }
+    }
+
+    private sealed class Upload : IDisposable
+    {
+        public bool Disposed { get; private set; }
+
+        public void Dispose() => Disposed = true;
+    }
+}

@@ -1,0 +1,63 @@
+using ChengyuQuiz.Engine.Hosting;
+using ChengyuQuiz.Engine.Platform.Audio;
+using Tindra;
+
+namespace ChengyuQuiz.Game.Tests.Platform.Support;
+
+/// <summary>
+/// One test's view of the asset cache: a headless loop, the shipped folder given, a fresh writable folder, and the
+/// cache and platform paths reset before and after.
+/// </summary>
+internal sealed class ResourceScope : IDisposable
+{
+    private readonly TempFolder m_writable = new();
+
+    public ResourceScope(string shippedFolder)
+    {
+        Reset();
+        GameServices.ShippedAssetsFolder = shippedFolder;
+        GameServices.WritableFolder = m_writable.Path;
+        GameServices.Audio = new SilentAudioBackend();
+        Host = new HeadlessHost();
+        Log = new LogCapture();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public LogCapture Log { get; }
+
+    public string WritablePath => m_writable.Path;
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; the bundle read runs on a worker, so this polls.</summary>
+    public void RunUntil(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the asynchronous load did not finish");
+            Host.RunFrames(1);
+            Thread.Yield();
+        }
+    }
+
+    public void Dispose()
+    {
+        Reset();
+        Log.Dispose();
+        Host.Dispose();
+        m_writable.Dispose();
+    }
+
+    private static void Reset()
+    {
+        UResources.ResetForTests();
+        Singleton<UPlatform>.ResetForTests();
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AssetCacheCollection
+{
+    /// <summary>Tests of the process-wide asset cache and platform paths run one at a time.</summary>
+    public const string Name = "Asset cache";
+}

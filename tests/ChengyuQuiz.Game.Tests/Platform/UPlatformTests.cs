@@ -1,0 +1,120 @@
+using System.Net;
+using ChengyuQuiz.Engine.Platform;
+using ChengyuQuiz.Engine.Templates;
+using ChengyuQuiz.Game.Tests.Platform.Support;
+using Tindra;
+
+namespace ChengyuQuiz.Game.Tests.Platform;
+
+[Collection(AssetCacheCollection.Name)]
+public sealed class UPlatformTests(BundleFixture bundles) : IClassFixture<BundleFixture>
+{
+    [Theory]
+    [InlineData(true, true, "packages")]
+    [InlineData(false, true, "gameres")]
+    [InlineData(false, false, "shipped")]
+    public void A_packages_file_overrides_a_gameres_file_which_overrides_the_shipped_one(bool inPackages, bool inGameRes, string expected)
+    {
+        using var scope = new ResourceScope(bundles.Shipped);
+        var platform = UPlatform.instance;
+        if (inPackages)
+        {
+            Write(Path.Combine(scope.WritablePath, "packages", "ui", "view.asset"));
+        }
+
+        if (inGameRes)
+        {
+            Write(Path.Combine(scope.WritablePath, "gameres", "ui", "view.asset"));
+        }
+
+        var url = platform.GetDownloadingURL("UI/View.asset", true);
+
+        var folder = expected switch
+        {
+            "packages" => platform.GetAssetPackPath(),
+            "gameres" => platform.GetGameResPackPath(),
+            _ => platform.GetAssetBundleBaseUrl(),
+        };
+        Assert.Equal(folder + "ui/view.asset", url);
+        Assert.Equal(scope.WritablePath + "/packages/", platform.GetAssetPackPath());
+        Assert.Equal(scope.WritablePath + "/gameres/", platform.GetGameResPackPath());
+        Assert.Equal(scope.WritablePath + "/patch/", platform.GetZipPackPath());
+        Assert.Equal(platform.GetAssetBundleBaseUrl() + "UI/View.asset", platform.GetDownloadingURL("UI/View.asset", false));
+    }
+
+    [Fact]
+    public void A_bundle_in_the_packages_folder_is_loaded_instead_of_the_shipped_one()
+    {
+        using var scope = new ResourceScope(bundles.Shipped);
+        using var patch = new TempFolder();
+        patch.Write("LICENSE.txt", SourceAssets.Licence);
+        patch.Write("pipeline.json", """{"templates": "bundles"}""");
+        patch.Write("bundles/UI/Common/Frame.template.json", SourceAssets.Template("Frame", "Patched"));
+        SourceAssets.BuildOrFail(patch.Path, Path.Combine(scope.WritablePath, "packages"));
+
+        var frame = UResources.LoadFromAB<UiTemplate>("UI/Common/Frame")!;
+
+        Assert.Equal("Patched", frame.Root.GetChild(0).Name);
+    }
+
+    [Fact]
+    public void The_writable_path_is_the_writable_folder_made_on_first_use()
+    {
+        using var scope = new ResourceScope(bundles.Shipped);
+        var folder = Path.Combine(scope.WritablePath, "nested");
+        GameServices.WritableFolder = folder + "/";
+
+        Assert.Equal(folder, UPlatform.instance.WriteablePath);
+        Assert.True(Directory.Exists(folder));
+        Assert.Equal("android-", UPlatform.instance.GetCurPackPlatformStr());
+    }
+
+    [Theory]
+    [InlineData(true, 2048, 8, 16384, DeviceRank.Mid)]
+    [InlineData(false, 256, 4, 1024, DeviceRank.Low)]
+    [InlineData(true, 256, 4, 1024, DeviceRank.Low)]
+    [InlineData(false, 1024, 4, 1025, DeviceRank.Mid)]
+    [InlineData(true, 4096, 16, 65536, DeviceRank.Mid)]
+    public void Device_rank_never_reaches_high(bool instancing, int gpuMemory, int cores, long systemMemory, DeviceRank expected) =>
+        Assert.Equal(expected, UPlatform.RankOf(instancing, gpuMemory, cores, systemMemory));
+
+    [Theory]
+    [InlineData(GraphicsApi.OpenGLES3, true)]
+    [InlineData(GraphicsApi.Vulkan, true)]
+    [InlineData(GraphicsApi.OpenGLCore, true)]
+    [InlineData(GraphicsApi.Direct3D9, false)]
+    [InlineData(GraphicsApi.Null, false)]
+    public void Supported_graphics_interfaces(GraphicsApi api, bool supported) => Assert.Equal(supported, UPlatform.IsSupportedApi(api));
+
+    [Fact]
+    public void The_device_report_has_ten_labelled_lines_and_the_default_device_is_unsupported()
+    {
+        Assert.False(UPlatform.IsSupportDevice());
+
+        var lines = UPlatform.GetDeviceBasicInfo().Split('\n');
+
+        Assert.Equal(11, lines.Length);
+        Assert.Equal("", lines[10]);
+        Assert.Equal(
+            ["gpuName:", "gpuMem:", "gpuSupportIntancing:", "gpuApi:", "gpuDeviceVersion:", "deviceModel:", "processorType:", "cpuMem:", "cpuFrequency:", "cpuCoreCount:"],
+            lines[..10].Select(l => l[..(l.IndexOf(':', StringComparison.Ordinal) + 1)]));
+        Assert.Equal("gpuApi:Null", lines[3]);
+        Assert.Equal("gpuSupportIntancing:False", lines[2]);
+        Assert.Equal("cpuCoreCount:" + Environment.ProcessorCount, lines[9]);
+    }
+
+    [Fact]
+    public void The_interface_address_is_an_IPv4_address_or_empty()
+    {
+        var address = IPManager.GetIP(ADDRESSFAM.IPv4);
+
+        Assert.NotNull(address);
+        Assert.True(address.Length == 0 || IPAddress.TryParse(address, out var parsed) && parsed.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork, address);
+    }
+
+    private static void Write(string file)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, [1]);
+    }
+}

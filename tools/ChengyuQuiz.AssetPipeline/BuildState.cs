@@ -1,0 +1,33 @@
+using System.Text.Json;
+
+namespace ChengyuQuiz.AssetPipeline;
+
+/// <summary>What the last build produced and from which inputs, so the next build redoes only what changed.</summary>
+internal sealed class BuildState
+{
+    public const string FileName = ".pipeline-state.json";
+
+    private static readonly JsonSerializerOptions s_options = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    /// <summary>Input digest of every output file, by its path relative to the output folder.</summary>
+    public Dictionary<string, string> Outputs { get; set; } = new(StringComparer.Ordinal);
+
+    public static BuildState Load(string outputFolder)
+    {
+        var file = Path.Combine(outputFolder, FileName);
+        try
+        {
+            return File.Exists(file) ? JsonSerializer.Deserialize<BuildState>(File.ReadAllBytes(file), s_options) ?? new() : new();
+        }
+        catch (JsonException)
+        {
+            return new(); // a damaged state only costs a full build
+        }
+    }
+
+    public void Save(string outputFolder)
+    {
+        var file = Path.Combine(outputFolder, FileName);
+        File.WriteAllBytes(file, JsonSerializer.SerializeToUtf8Bytes(this, s_options));
+    }
+}

@@ -1,0 +1,53 @@
+namespace ChengyuQuiz.AssetPipeline;
+
+internal static class Program
+{
+    private const string kUsage = "usage: ChengyuQuiz.AssetPipeline --source <assets folder> --out <shipped-assets folder> [--force]";
+
+    private static int Main(string[] args)
+    {
+        string? source = null, output = null;
+        var force = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--source" when i + 1 < args.Length:
+                    source = args[++i];
+                    break;
+                case "--out" when i + 1 < args.Length:
+                    output = args[++i];
+                    break;
+                case "--force":
+                    force = true;
+                    break;
+                default:
+                    Console.Error.WriteLine(kUsage);
+                    return 2;
+            }
+        }
+
+        if (source == null || output == null)
+        {
+            Console.Error.WriteLine(kUsage);
+            return 2;
+        }
+
+        // Several projects of one solution build may run the pipeline at once on the same folder: one at a time.
+        using var _ = OutputLock.Acquire(Path.TrimEndingDirectorySeparator(Path.GetFullPath(output)) + ".lock", TimeSpan.FromMinutes(4));
+        var report = AssetPipeline.Build(new PipelineOptions { SourceFolder = source, OutputFolder = output, Force = force });
+        foreach (var note in report.Notes)
+        {
+            Console.WriteLine($"asset pipeline: {note}");
+        }
+
+        foreach (var error in report.Errors)
+        {
+            Console.Error.WriteLine(error);
+        }
+
+        Console.WriteLine($"asset pipeline: {report.Built.Count} written, {report.UpToDate.Count} up to date, {report.Removed.Count} removed, "
+            + $"{report.Errors.Count} errors in {report.Elapsed.TotalSeconds:0.00} s");
+        return report.Succeeded ? 0 : 1;
+    }
+}
