@@ -32,8 +32,6 @@ public sealed class EngineContent : IDesktopContent, IPointerSink, ITextInputSin
         m_ui = UiContext.For(loop);
     }
 
-    public EngineLoop Loop => m_loop;
-
     /// <summary>A silent backend keeps its sources' time on the frames run here.</summary>
     public SilentAudioBackend? SilentAudio { get; set; }
 

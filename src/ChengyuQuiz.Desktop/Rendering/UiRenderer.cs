@@ -32,15 +32,11 @@ public sealed class UiRenderer
         m_text = text;
     }
 
-    /// <summary>Graphics drawn in the last frame.</summary>
-    public int GraphicsDrawn { get; private set; }
-
     /// <summary>Draws into the batch, already begun on the canvas and clipped to it.</summary>
     public void Draw(EngineLoop loop)
     {
         m_drawList.Build(loop);
         m_clipped = false;
-        GraphicsDrawn = 0;
         foreach (ref readonly var item in m_drawList.Items)
         {
             if (item.Alpha <= 0f)
@@ -72,7 +68,6 @@ public sealed class UiRenderer
                 continue;
             SetClip(item);
             DrawMesh(mesh, graphic.Node.WorldMatrix, item.Alpha, main);
-            GraphicsDrawn++;
         }
 
         if (m_clipped)
