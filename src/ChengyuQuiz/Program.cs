@@ -1,14 +1,11 @@
 using ChengyuQuiz.Desktop.Demo;
 using ChengyuQuiz.Desktop.Hosting;
-using ChengyuQuiz.Desktop.Logging;
-using ChengyuQuiz.Engine.Diagnostics;
+using ChengyuQuiz.Game;
 
 namespace ChengyuQuiz;
 
 internal static class Program
 {
-    private const string FontFile = "LXGWWenKai-Regular.ttf";
-
     private static int Main(string[] args)
     {
         var parsed = DesktopOptions.Parse(args);
@@ -25,55 +22,16 @@ internal static class Program
             return 0;
         }
 
-        Log.AddSink(new ConsoleLogSink());
-        using var fileLog = options.LogPath is { } logPath ? OpenLog(logPath) : null;
-        if (fileLog is not null)
-            Log.AddSink(fileLog);
-
-        var dataDirectory = options.DataDirectory ?? DefaultDataDirectory();
-        Directory.CreateDirectory(dataDirectory);
-
-        if (options.Headless)
-            return RunHeadless(options);
-
-        var settings = new DesktopGameSettings
-        {
-            Title = Game.GameInfo.Name,
-            FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", FontFile),
-            Frames = options.Frames,
-            ScreenshotPath = options.ScreenshotPath,
-            ReportFirstFrame = Environment.GetEnvironmentVariable("CHENGYUQUIZ_REPORT_FIRST_FRAME") == "1",
-            ReportFrameStatistics = Environment.GetEnvironmentVariable("CHENGYUQUIZ_REPORT_FRAME_STATISTICS") == "1",
-        };
-        using var game = new DesktopGame(settings, new DemoContent());
-        game.Run();
-        return 0;
+        return DesktopHost.Run(options, GameInfo.Name, BuildScenes);
     }
 
-    private static int RunHeadless(DesktopOptions options)
+    /// <summary>Hands the host's services to the game and builds what the window shows: the demo scene for now.</summary>
+    private static void BuildScenes(HostServices services)
     {
-        using var cancel = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            cancel.Cancel();
-        };
-        return HeadlessRunner.Run(options.Frames, static _ => { }, cancel.Token);
+        GameServices.Preferences = services.Preferences;
+        GameServices.Audio = services.Audio;
+        GameServices.Clock = services.Clock;
+        GameServices.WritableFolder = services.WritableFolder;
+        DemoScene.Build(services.Loop);
     }
-
-    private static FileLogSink? OpenLog(string path)
-    {
-        try
-        {
-            return new FileLogSink(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Log file {path} could not be opened: {e.Message}");
-            return null;
-        }
-    }
-
-    private static string DefaultDataDirectory() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), Game.GameInfo.Name);
 }

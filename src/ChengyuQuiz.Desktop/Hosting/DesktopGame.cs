@@ -4,6 +4,7 @@ using ChengyuQuiz.Desktop.Input;
 using ChengyuQuiz.Desktop.Rendering;
 using ChengyuQuiz.Desktop.Text;
 using ChengyuQuiz.Engine.Diagnostics;
+using ChengyuQuiz.Engine.Platform.Audio;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using NVector2 = System.Numerics.Vector2;
@@ -76,7 +77,6 @@ public sealed class DesktopGame : Game
     {
         Window.ClientSizeChanged += (_, _) => m_viewport.Resize(Window.ClientBounds.Width, Window.ClientBounds.Height);
         Window.TextInput += m_input.OnTextInput;
-        Window.KeyDown += m_input.OnKeyDown;
         base.Initialize();
     }
 
@@ -94,12 +94,13 @@ public sealed class DesktopGame : Game
     {
         m_screenshotTarget?.Dispose();
         m_graphics?.Dispose();
-        Audio.Dispose();
+        (Audio as IDisposable)?.Dispose();
     }
 
     protected override void Update(GameTime gameTime)
     {
         m_statistics?.BeginWork();
+        m_graphics?.TextLayout.BeginFrame(unlimited: m_framesPresented == 0);
         try
         {
             m_input.Poll(IsActive);
@@ -149,14 +150,13 @@ public sealed class DesktopGame : Game
     {
         if (m_graphics is not { } g)
             return;
-        g.Text.BeginFrame(unlimited: m_framesPresented == 0);
         GraphicsDevice.Clear(BarColor);
         var batch = g.Batch;
         batch.Begin(m_viewport.CanvasToWindow, m_viewport.WindowWidth, m_viewport.WindowHeight);
         batch.SetClip(m_viewport.CanvasPixels);
         var halfW = m_viewport.CanvasWidth / 2f;
         var halfH = m_viewport.CanvasHeight / 2f;
-        batch.DrawRect(null, new NVector2(-halfW, -halfH), new NVector2(halfW, halfH), UvRect.Full, PaperColor, System.Numerics.Matrix4x4.Identity);
+        batch.FillRect(new NVector2(-halfW, -halfH), new NVector2(halfW, halfH), PaperColor);
         try
         {
             m_content.Draw(g);

@@ -13,7 +13,7 @@ public sealed class DesktopGraphics : IDisposable
         Viewport = viewport;
         Atlas = atlas;
         Batch = new QuadBatch(device);
-        Text = new TextMeshBuilder(atlas, device);
+        TextLayout = new FontStashTextLayout(atlas, device);
         Textures = GpuTextures.CreateCache(device);
     }
 
@@ -25,7 +25,7 @@ public sealed class DesktopGraphics : IDisposable
 
     public QuadBatch Batch { get; }
 
-    public TextMeshBuilder Text { get; }
+    public FontStashTextLayout TextLayout { get; }
 
     public TextureCache<Texture2D> Textures { get; }
 

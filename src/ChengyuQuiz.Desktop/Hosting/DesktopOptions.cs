@@ -8,7 +8,7 @@ public sealed record DesktopOptions
     public const string Usage =
         """
         usage: ChengyuQuiz [options]
-          --headless          run without a window, GPU or sound at a fixed 60 Hz step
+          --headless          run without a window, GPU or sound at a fixed 60 Hz step (600 frames unless --frames)
           --frames N          quit after N frames
           --screenshot FILE   write a PNG of the last frame before quitting (needs a window)
           --data-dir DIR      the writable folder for preferences and downloads

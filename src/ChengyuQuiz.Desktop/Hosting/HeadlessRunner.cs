@@ -1,31 +1,25 @@
-using System.Diagnostics;
+using ChengyuQuiz.Engine.Hosting;
+using ChengyuQuiz.Engine.Platform.Audio;
+using ChengyuQuiz.Engine.Platform.Preferences;
 
 namespace ChengyuQuiz.Desktop.Hosting;
 
-/// <summary>
-/// Runs frames without a window, GPU or sound at a fixed 1/60 s step: as fast as possible when a frame count
-/// is given (tests, tools), paced to real time otherwise, until cancelled.
-/// </summary>
+/// <summary>Runs frames without a window, GPU or sound at a fixed 1/60 s step, as fast as they go.</summary>
 public static class HeadlessRunner
 {
-    public const float StepSeconds = 1f / 60f;
+    public const double StepSeconds = HeadlessHost.DefaultFrameStep;
 
-    public static int Run(int? frames, Action<float> step, CancellationToken cancellation = default)
+    /// <summary>Frames run when no count is given: ten seconds of game time.</summary>
+    public const int DefaultFrames = 600;
+
+    public static int Run(HeadlessHost host, int frames, PreferenceStore? preferences = null, SilentAudioBackend? audio = null)
     {
-        ArgumentNullException.ThrowIfNull(step);
-        var clock = Stopwatch.StartNew();
-        for (long frame = 0; frames is null || frame < frames; frame++)
+        ArgumentNullException.ThrowIfNull(host);
+        for (var frame = 0; frame < frames; frame++)
         {
-            if (cancellation.IsCancellationRequested)
-                break;
-            step(StepSeconds);
-            if (frames is null)
-            {
-                var due = TimeSpan.FromSeconds((frame + 1) * (double)StepSeconds);
-                var wait = due - clock.Elapsed;
-                if (wait > TimeSpan.Zero)
-                    cancellation.WaitHandle.WaitOne(wait);
-            }
+            host.Step(StepSeconds);
+            audio?.Advance((float)StepSeconds);
+            preferences?.Flush();
         }
 
         return 0;

@@ -2,7 +2,7 @@ using ChengyuQuiz.Desktop.Input;
 
 namespace ChengyuQuiz.Desktop.Hosting;
 
-/// <summary>What the window shows: the engine's scene tree once wired, a demo until then.</summary>
+/// <summary>What the window shows and runs.</summary>
 public interface IDesktopContent
 {
     /// <summary>Once the device exists; the content may claim the pointer and text sinks of <paramref name="input"/>.</summary>

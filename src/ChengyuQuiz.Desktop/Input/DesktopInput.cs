@@ -6,12 +6,19 @@ using NVector2 = System.Numerics.Vector2;
 
 namespace ChengyuQuiz.Desktop.Input;
 
-/// <summary>Polls mouse and touch once a frame and forwards changes to the pointer sink in canvas points.</summary>
+/// <summary>
+/// Polls mouse and touch once a frame and forwards changes to the pointer sink in canvas points; window text
+/// events go to the text sink. <see cref="FeedMouse"/> is the mapping itself, so tests can drive it without a window.
+/// </summary>
 public sealed class DesktopInput
 {
+    /// <summary>What MonoGame's wheel value moves by for one notch.</summary>
+    public const int WheelNotch = 120;
+
     private readonly CanvasViewport m_viewport;
-    private ButtonState m_lastButton = ButtonState.Released;
+    private bool m_lastPressed;
     private Point m_lastMouse = new(int.MinValue, int.MinValue);
+    private int? m_lastWheel;
 
     public DesktopInput(CanvasViewport viewport)
     {
@@ -24,22 +31,9 @@ public sealed class DesktopInput
 
     public void Poll(bool windowActive)
     {
-        if (Pointer is not { } sink)
-            return;
-
         var mouse = Mouse.GetState();
-        var button = windowActive ? mouse.LeftButton : ButtonState.Released;
-        var point = m_viewport.WindowToCanvasPoint(new NVector2(mouse.X, mouse.Y));
-        if (button == ButtonState.Pressed && m_lastButton == ButtonState.Released)
-            sink.PointerDown(0, point);
-        else if (button == ButtonState.Released && m_lastButton == ButtonState.Pressed)
-            sink.PointerUp(0, point);
-        else if (mouse.Position != m_lastMouse)
-            sink.PointerMove(0, point);
-        m_lastButton = button;
-        m_lastMouse = mouse.Position;
-
-        if (!TouchPanel.GetCapabilities().IsConnected)
+        FeedMouse(mouse.X, mouse.Y, windowActive && mouse.LeftButton == ButtonState.Pressed, mouse.ScrollWheelValue);
+        if (Pointer is not { } sink || !TouchPanel.GetCapabilities().IsConnected)
             return;
         TouchPanel.DisplayWidth = m_viewport.WindowWidth;
         TouchPanel.DisplayHeight = m_viewport.WindowHeight;
@@ -63,43 +57,40 @@ public sealed class DesktopInput
         }
     }
 
-    /// <summary>Window text event: printable characters go on as text, control characters become editing keys.</summary>
+    /// <summary>The mouse as a window reports it: pixel position, left button, wheel value (cumulative).</summary>
+    public void FeedMouse(int x, int y, bool leftPressed, int wheelValue = 0)
+    {
+        var sink = Pointer;
+        var point = m_viewport.WindowToCanvasPoint(new NVector2(x, y));
+        var position = new Point(x, y);
+        if (sink is not null)
+        {
+            if (leftPressed && !m_lastPressed)
+                sink.PointerDown(0, point);
+            else if (!leftPressed && m_lastPressed)
+                sink.PointerUp(0, point);
+            else if (position != m_lastMouse)
+                sink.PointerMove(0, point);
+            if (m_lastWheel is { } last && wheelValue != last)
+                sink.Scroll(point, new NVector2(0f, (wheelValue - last) / (float)WheelNotch));
+        }
+
+        m_lastPressed = leftPressed;
+        m_lastMouse = position;
+        m_lastWheel = wheelValue;
+    }
+
+    /// <summary>Window text event: printable characters go on as text; Backspace and Enter arrive here as control characters.</summary>
     public void OnTextInput(object? sender, TextInputEventArgs e)
     {
         if (Text is not { } sink)
             return;
         var c = e.Character;
         if (c == '\b')
-            sink.EditKey(TextEditKey.Backspace);
+            sink.Backspace();
         else if (c is '\r' or '\n')
-            sink.EditKey(TextEditKey.Enter);
-        else if (c == (char)27)
-            sink.EditKey(TextEditKey.Escape);
-        else if (c == (char)127)
-            sink.EditKey(TextEditKey.Delete);
+            sink.Submit();
         else if (!char.IsControl(c))
-            sink.TextInput(c);
-    }
-
-    /// <summary>Window key event for the editing keys that produce no character (Delete arrives as text 127).</summary>
-    public void OnKeyDown(object? sender, InputKeyEventArgs e)
-    {
-        if (Text is not { } sink)
-            return;
-        switch (e.Key)
-        {
-            case Keys.Left:
-                sink.EditKey(TextEditKey.Left);
-                break;
-            case Keys.Right:
-                sink.EditKey(TextEditKey.Right);
-                break;
-            case Keys.Home:
-                sink.EditKey(TextEditKey.Home);
-                break;
-            case Keys.End:
-                sink.EditKey(TextEditKey.End);
-                break;
-        }
+            sink.Character(c);
     }
 }

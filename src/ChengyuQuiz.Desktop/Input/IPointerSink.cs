@@ -13,4 +13,7 @@ public interface IPointerSink
     void PointerMove(int pointerId, Vector2 canvasPoint);
 
     void PointerUp(int pointerId, Vector2 canvasPoint);
+
+    /// <summary>The mouse wheel over <paramref name="canvasPoint"/>: notches, positive y away from the user.</summary>
+    void Scroll(Vector2 canvasPoint, Vector2 notches);
 }

@@ -1,24 +1,42 @@
+using ChengyuQuiz.Engine.Assets;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace ChengyuQuiz.Desktop.Rendering;
 
-/// <summary>Texture creation on the MonoGame device, premultiplied to match the blend state the renderer uses.</summary>
+/// <summary>Texture uploads on the MonoGame device, premultiplied to match the blend state the renderer uses.</summary>
 public static class GpuTextures
 {
-    public static TextureCache<Texture2D> CreateCache(GraphicsDevice device) =>
-        new(stream => Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha));
-
-    /// <summary>A texture from straight-alpha pixels, row by row from the top-left.</summary>
-    public static Texture2D FromPixels(GraphicsDevice device, int width, int height, ReadOnlySpan<Color> straightPixels)
+    public static TextureCache<Texture2D> CreateCache(GraphicsDevice device)
     {
-        if (straightPixels.Length != width * height)
-            throw new ArgumentException("pixel count does not match the size", nameof(straightPixels));
-        var data = new Color[straightPixels.Length];
-        for (var i = 0; i < data.Length; i++)
-            data[i] = ColorMath.Premultiply(straightPixels[i]);
-        var texture = new Texture2D(device, width, height);
-        texture.SetData(data);
-        return texture;
+        Color[] scratch = [];
+        return new TextureCache<Texture2D>(
+            stream => Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha),
+            (texture, previous) =>
+            {
+                var target = previous is { IsDisposed: false } p && p.Width == texture.Width && p.Height == texture.Height
+                    ? p
+                    : new Texture2D(device, texture.Width, texture.Height);
+                if (!ReferenceEquals(target, previous))
+                    previous?.Dispose();
+                var count = texture.Width * texture.Height;
+                if (scratch.Length < count)
+                    scratch = new Color[count];
+                Premultiply(texture.Pixels, scratch);
+                target.SetData(scratch, 0, count);
+                return target;
+            });
+    }
+
+    /// <summary>Straight RGBA bytes to premultiplied colours.</summary>
+    public static void Premultiply(ReadOnlySpan<byte> rgba, Span<Color> premultiplied)
+    {
+        for (int i = 0, p = 0; p + 3 < rgba.Length; i++, p += 4)
+        {
+            var a = rgba[p + 3];
+            premultiplied[i] = a == 255
+                ? new Color(rgba[p], rgba[p + 1], rgba[p + 2], a)
+                : new Color((byte)((rgba[p] * a + 127) / 255), (byte)((rgba[p + 1] * a + 127) / 255), (byte)((rgba[p + 2] * a + 127) / 255), a);
+        }
     }
 }

@@ -1,4 +1,3 @@
-using ChengyuQuiz.Desktop.Text;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using NVector2 = System.Numerics.Vector2;
@@ -100,37 +99,14 @@ public sealed class QuadBatch : IDisposable
         m_vertices[v + 3] = bottomLeft;
     }
 
-    /// <summary>
-    /// A rectangle from <paramref name="min"/> to <paramref name="max"/> in the node's local units, through its
-    /// world transform; <paramref name="uv"/> is the texture region (x, y, width, height in 0..1).
-    /// </summary>
-    public void DrawRect(Texture2D? texture, NVector2 min, NVector2 max, in UvRect uv, Color premultiplied, in NMatrix world)
+    /// <summary>A solid axis-aligned rectangle in canvas units (the paper behind the scene).</summary>
+    public void FillRect(NVector2 min, NVector2 max, Color premultiplied)
     {
-        var v = Reserve(texture ?? White);
-        m_vertices[v] = Corner(min.X, max.Y, uv.U0, uv.V0, premultiplied, world);
-        m_vertices[v + 1] = Corner(max.X, max.Y, uv.U1, uv.V0, premultiplied, world);
-        m_vertices[v + 2] = Corner(max.X, min.Y, uv.U1, uv.V1, premultiplied, world);
-        m_vertices[v + 3] = Corner(min.X, min.Y, uv.U0, uv.V1, premultiplied, world);
-    }
-
-    /// <summary>Draws a text mesh through the node's world transform, faded by the inherited group alpha.</summary>
-    public void DrawText(TextMesh mesh, in NMatrix world, float alpha)
-    {
-        var vertices = mesh.Vertices;
-        var textures = mesh.Textures;
-        for (var q = 0; q < textures.Length; q++)
-        {
-            var texture = textures[q];
-            if (texture is null)
-                continue;
-            var v = Reserve(texture);
-            for (var k = 0; k < 4; k++)
-            {
-                ref readonly var src = ref vertices[(q * 4) + k];
-                var p = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(src.Position.X, src.Position.Y, src.Position.Z), world);
-                m_vertices[v + k] = new VertexPositionColorTexture(new Vector3(p.X, p.Y, 0f), ColorMath.Fade(src.Color, alpha), src.TextureCoordinate);
-            }
-        }
+        var v = Reserve(White);
+        m_vertices[v] = new VertexPositionColorTexture(new Vector3(min.X, max.Y, 0f), premultiplied, Vector2.Zero);
+        m_vertices[v + 1] = new VertexPositionColorTexture(new Vector3(max.X, max.Y, 0f), premultiplied, Vector2.UnitX);
+        m_vertices[v + 2] = new VertexPositionColorTexture(new Vector3(max.X, min.Y, 0f), premultiplied, Vector2.One);
+        m_vertices[v + 3] = new VertexPositionColorTexture(new Vector3(min.X, min.Y, 0f), premultiplied, Vector2.UnitY);
     }
 
     public void Dispose()
@@ -138,12 +114,6 @@ public sealed class QuadBatch : IDisposable
         m_effect.Dispose();
         m_rasterizer.Dispose();
         White.Dispose();
-    }
-
-    private static VertexPositionColorTexture Corner(float x, float y, float u, float v, Color color, in NMatrix world)
-    {
-        var p = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(x, y, 0f), world);
-        return new VertexPositionColorTexture(new Vector3(p.X, p.Y, 0f), color, new Vector2(u, v));
     }
 
     private int Reserve(Texture2D texture)
@@ -176,14 +146,4 @@ public sealed class QuadBatch : IDisposable
         m.M21, m.M22, m.M23, m.M24,
         m.M31, m.M32, m.M33, m.M34,
         m.M41, m.M42, m.M43, m.M44);
-}
-
-/// <summary>A texture region in normalised coordinates, v down as textures are stored.</summary>
-public readonly record struct UvRect(float U0, float V0, float U1, float V1)
-{
-    public static UvRect Full => new(0f, 0f, 1f, 1f);
-
-    /// <summary>The region of a sprite given in texture pixels.</summary>
-    public static UvRect FromPixels(int x, int y, int width, int height, int textureWidth, int textureHeight) =>
-        new((float)x / textureWidth, (float)y / textureHeight, (float)(x + width) / textureWidth, (float)(y + height) / textureHeight);
 }

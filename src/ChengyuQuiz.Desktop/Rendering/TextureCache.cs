@@ -1,113 +1,96 @@
+using System.Runtime.InteropServices;
+using ChengyuQuiz.Engine.Assets;
+using ChengyuQuiz.Engine.Diagnostics;
+
 namespace ChengyuQuiz.Desktop.Rendering;
 
 /// <summary>
-/// Textures by id, each uploaded once and reused until removed. The upload itself is a delegate so the cache
-/// (and its once-only rule) works without a GPU; <see cref="GpuTextures"/> supplies the MonoGame one.
+/// The GPU copies of engine textures: each is uploaded on first use and kept in the texture's
+/// <see cref="Texture.HostHandle"/>, so a frame finds it without a lookup. A pixel texture is uploaded again
+/// when its <see cref="Texture.Version"/> moves on (a fresh QR code). An image that cannot be decoded is logged
+/// once and stays empty. The uploads are delegates so the rules can be tested without a GPU.
 /// </summary>
 public sealed class TextureCache<TTexture> : IDisposable
     where TTexture : class, IDisposable
 {
-    private readonly Func<Stream, TTexture> m_upload;
-    private readonly Dictionary<string, TTexture> m_textures = new(StringComparer.Ordinal);
+    private readonly Func<Stream, TTexture> m_decode;
+    private readonly Func<Texture, TTexture?, TTexture> m_uploadPixels;
+    private readonly List<(Texture Texture, Upload Upload)> m_uploads = [];
 
-    public TextureCache(Func<Stream, TTexture> upload)
+    /// <param name="decode">Decodes encoded image bytes (PNG) into a GPU texture.</param>
+    /// <param name="uploadPixels">Uploads a pixel texture's RGBA, into the previous upload when there is one.</param>
+    public TextureCache(Func<Stream, TTexture> decode, Func<Texture, TTexture?, TTexture> uploadPixels)
     {
-        m_upload = upload;
+        m_decode = decode;
+        m_uploadPixels = uploadPixels;
     }
 
-    public int Count => m_textures.Count;
+    public int Count => m_uploads.Count;
 
-    public bool TryGet(string id, out TTexture texture) => m_textures.TryGetValue(id, out texture!);
-
-    /// <summary>The texture of <paramref name="id"/>, decoding and uploading the image bytes only the first time.</summary>
-    public TTexture GetOrUpload(string id, ReadOnlyMemory<byte> encodedImage) =>
-        GetOrUpload(id, encodedImage, static bytes => new ReadOnlyMemoryStream(bytes));
-
-    /// <summary>As <see cref="GetOrUpload(string, ReadOnlyMemory{byte})"/>, opening the image only when it is not cached.</summary>
-    public TTexture GetOrUpload<TState>(string id, TState state, Func<TState, Stream> open)
+    /// <summary>The GPU texture of <paramref name="texture"/>, uploading it first if needed; null when it cannot be decoded.</summary>
+    public TTexture? Get(Texture texture)
     {
-        if (m_textures.TryGetValue(id, out var cached))
-            return cached;
-        using var stream = open(state);
-        var texture = m_upload(stream);
-        m_textures.Add(id, texture);
-        return texture;
-    }
+        if (texture.HostHandle is Upload upload && upload.Owner == this)
+        {
+            if (upload.Version == texture.Version || texture.IsEncoded)
+                return upload.Gpu;
+            return Refresh(texture, upload);
+        }
 
-    /// <summary>Adds a texture made elsewhere (generated pixels); the cache owns it from now on.</summary>
-    public void Add(string id, TTexture texture)
-    {
-        Remove(id);
-        m_textures.Add(id, texture);
-    }
-
-    /// <summary>Replaces the texture of an id with new image bytes (a fresh QR code), disposing the old one.</summary>
-    public TTexture Replace(string id, ReadOnlyMemory<byte> encodedImage)
-    {
-        Remove(id);
-        return GetOrUpload(id, encodedImage);
-    }
-
-    public bool Remove(string id)
-    {
-        if (!m_textures.Remove(id, out var texture))
-            return false;
-        texture.Dispose();
-        return true;
+        upload = new Upload(this);
+        texture.HostHandle = upload;
+        m_uploads.Add((texture, upload));
+        return Refresh(texture, upload);
     }
 
     public void Dispose()
     {
-        foreach (var texture in m_textures.Values)
-            texture.Dispose();
-        m_textures.Clear();
+        foreach (var (texture, upload) in m_uploads)
+        {
+            upload.Gpu?.Dispose();
+            if (texture.HostHandle == upload)
+                texture.HostHandle = null;
+        }
+
+        m_uploads.Clear();
     }
 
-    private sealed class ReadOnlyMemoryStream(ReadOnlyMemory<byte> bytes) : Stream
+    private TTexture? Refresh(Texture texture, Upload upload)
     {
-        private int m_position;
-
-        public override bool CanRead => true;
-
-        public override bool CanSeek => true;
-
-        public override bool CanWrite => false;
-
-        public override long Length => bytes.Length;
-
-        public override long Position
+        upload.Version = texture.Version;
+        try
         {
-            get => m_position;
-            set => m_position = (int)Math.Clamp(value, 0, bytes.Length);
-        }
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
-        public override int Read(Span<byte> buffer)
-        {
-            var n = Math.Min(buffer.Length, bytes.Length - m_position);
-            bytes.Span.Slice(m_position, n).CopyTo(buffer);
-            m_position += n;
-            return n;
-        }
-
-        public override long Seek(long offset, SeekOrigin origin)
-        {
-            Position = origin switch
+            if (texture.IsEncoded)
             {
-                SeekOrigin.Begin => offset,
-                SeekOrigin.Current => m_position + offset,
-                _ => bytes.Length + offset,
-            };
-            return m_position;
+                using var stream = Open(texture.Encoded);
+                upload.Gpu = m_decode(stream);
+            }
+            else
+            {
+                upload.Gpu = m_uploadPixels(texture, upload.Gpu);
+            }
         }
-
-        public override void Flush()
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            Log.Error($"Texture '{texture.Name}' could not be uploaded: {e.Message}");
+            upload.Gpu?.Dispose();
+            upload.Gpu = null;
         }
 
-        public override void SetLength(long value) => throw new NotSupportedException();
+        return upload.Gpu;
+    }
 
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    private static MemoryStream Open(ReadOnlyMemory<byte> bytes) =>
+        MemoryMarshal.TryGetArray(bytes, out var segment) && segment.Array is { } array
+            ? new MemoryStream(array, segment.Offset, segment.Count, writable: false)
+            : new MemoryStream(bytes.ToArray(), writable: false);
+
+    private sealed class Upload(TextureCache<TTexture> owner)
+    {
+        public TextureCache<TTexture> Owner { get; } = owner;
+
+        public TTexture? Gpu { get; set; }
+
+        public int Version { get; set; }
     }
 }

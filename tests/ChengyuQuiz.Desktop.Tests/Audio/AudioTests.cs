@@ -1,99 +1,102 @@
 using System.Buffers.Binary;
 using ChengyuQuiz.Desktop.Audio;
+using ChengyuQuiz.Engine.Platform.Audio;
 
 namespace ChengyuQuiz.Desktop.Tests.Audio;
 
 public class AudioTests
 {
-    /// <summary>A mono 16-bit PCM WAV of the given length, with an extra chunk before the data as some tools write.</summary>
-    internal static byte[] Wav(float seconds, int sampleRate = 22050)
+    /// <summary>A mono WAV of the given samples, with an extra chunk before the data as some tools write.</summary>
+    internal static byte[] Wav(int formatTag, int bitsPerSample, ReadOnlySpan<byte> samples, int sampleRate = 22050)
     {
-        var samples = (int)(seconds * sampleRate);
-        var dataBytes = samples * 2;
         using var ms = new MemoryStream();
         using var w = new BinaryWriter(ms);
         w.Write("RIFF"u8);
-        w.Write(4 + (8 + 16) + (8 + 3 + 1) + (8 + dataBytes));
+        w.Write(4 + (8 + 16) + (8 + 4) + (8 + samples.Length));
         w.Write("WAVE"u8);
         w.Write("fmt "u8);
         w.Write(16);
-        w.Write((short)1);
+        w.Write((short)formatTag);
         w.Write((short)1);
         w.Write(sampleRate);
-        w.Write(sampleRate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
+        w.Write(sampleRate * bitsPerSample / 8);
+        w.Write((short)(bitsPerSample / 8));
+        w.Write((short)bitsPerSample);
         w.Write("LIST"u8);
         w.Write(3);
         w.Write(new byte[] { 1, 2, 3, 0 }); // odd size, padded
         w.Write("data"u8);
-        w.Write(dataBytes);
-        for (var i = 0; i < samples; i++)
-            w.Write((short)(Math.Sin(i * 0.05) * 8000));
+        w.Write(samples.Length);
+        w.Write(samples);
         w.Flush();
         return ms.ToArray();
     }
 
-    [Theory]
-    [InlineData(0.5f)]
-    [InlineData(2.25f)]
-    public void WavHeaderGivesTheLength(float seconds)
+    internal static byte[] Pcm16Wav(float seconds, int sampleRate = 22050)
     {
-        Assert.True(WavInfo.TryGetLength(Wav(seconds), out var length));
-        Assert.Equal(seconds, length, 1e-3f);
+        var samples = new byte[(int)(seconds * sampleRate) * 2];
+        for (var i = 0; i < samples.Length / 2; i++)
+            BinaryPrimitives.WriteInt16LittleEndian(samples.AsSpan(i * 2), (short)(Math.Sin(i * 0.05) * 8000));
+        return Wav(WavHeader.kPcm, 16, samples, sampleRate);
     }
 
     [Fact]
-    public void NonWavBytesHaveNoLength()
+    public void SamplesOfEveryWavFormatBecomeSixteenBitPcm()
     {
-        var truncated = Wav(1f)[..30];
-        var bogus = Wav(1f);
-        BinaryPrimitives.WriteUInt32LittleEndian(bogus.AsSpan(8), 0x45564157 ^ 1);
+        var float32 = new byte[8];
+        BinaryPrimitives.WriteSingleLittleEndian(float32, 0.5f);
+        BinaryPrimitives.WriteSingleLittleEndian(float32.AsSpan(4), -1f);
+        byte[] pcm8 = [128, 255, 0];
+        byte[] pcm24 = [0, 0, 0x40, 0, 0, 0xC0];
 
-        Assert.False(WavInfo.TryGetLength("not a wav at all"u8, out _));
-        Assert.False(WavInfo.TryGetLength(truncated, out _));
-        Assert.False(WavInfo.TryGetLength(bogus, out _));
+        Assert.Equal(new short[] { 16384, -32767 }, Convert(WavHeader.kIeeeFloat, 32, float32));
+        Assert.Equal(new short[] { 0, 32511, -32767 }, Convert(WavHeader.kPcm, 8, pcm8));
+        Assert.Equal(new short[] { 16384, -16384 }, Convert(WavHeader.kPcm, 24, pcm24));
     }
 
-    [Fact]
-    public void SilentBackendKeepsClipLengthsAndSourceSettings()
+    private static short[] Convert(int formatTag, int bits, byte[] samples)
     {
-        using var audio = new SilentAudioBackend();
-
-        var clip = audio.LoadClip("ui_Sound_Win", Wav(1.5f));
-        using var source = audio.CreateSource();
-        source.Clip = clip;
-        source.Loop = true;
-        source.Volume = 0.5f;
-        source.Play();
-        source.PlayOneShot(clip!);
-
-        Assert.Equal(1.5f, clip!.Length, 1e-3f);
-        Assert.True(source.Loop);
-        Assert.Equal(0.5f, source.Volume);
-        Assert.False(source.IsPlaying);
-        Assert.Null(audio.LoadClip("broken", new byte[] { 1, 2, 3 }));
+        var wav = Wav(formatTag, bits, samples);
+        var header = WavHeader.Parse(wav);
+        var pcm = MonoGameAudioBackend.ToPcm16(header, wav.AsSpan(header.DataOffset, header.DataLength));
+        var result = new short[pcm.Length / 2];
+        for (var i = 0; i < result.Length; i++)
+            result[i] = BinaryPrimitives.ReadInt16LittleEndian(pcm.AsSpan(i * 2));
+        return result;
     }
 
     /// <summary>With a device, a null device (CI sets ALSOFT_DRIVERS=null) or none at all, sound never throws.</summary>
     [Fact]
     public void MonoGameBackendPlaysOrFallsBackToSilenceWithoutThrowing()
     {
-        using var audio = MonoGameAudioBackend.Create();
+        var audio = MonoGameAudioBackend.Create();
+        try
+        {
+            var clip = audio.LoadClip("beep", Pcm16Wav(0.25f));
+            Assert.Equal(0.25f, clip.Length, 1e-2f);
+            Assert.Throws<InvalidDataException>(() => audio.LoadClip("broken", new byte[] { 1, 2, 3 }));
 
-        var clip = audio.LoadClip("beep", Wav(0.25f));
-        Assert.NotNull(clip);
-        Assert.Equal(0.25f, clip.Length, 1e-2f);
-        using var source = audio.CreateSource();
-        source.Clip = clip;
-        source.Volume = 2f;
-        Assert.Equal(1f, source.Volume);
-        source.Loop = true;
-        source.Play();
-        source.Pause();
-        source.UnPause();
-        source.PlayOneShot(clip, 0.5f);
-        source.Stop();
-        Assert.False(source.IsPlaying);
+            var source = audio.CreateSource("ui");
+            source.Clip = clip;
+            source.Volume = 2f;
+            Assert.Equal(1f, source.Volume);
+            source.Loop = true;
+            source.Play();
+            source.Time = 0.1f;
+            source.Pause();
+            Assert.False(source.IsPlaying);
+            source.UnPause();
+            source.PlayOneShot(clip, 0.5f);
+            source.Stop();
+            Assert.False(source.IsPlaying);
+            Assert.Equal(0f, source.Time);
+            source.Enabled = false;
+            source.Play();
+            Assert.False(source.IsPlaying);
+        }
+        finally
+        {
+            (audio as IDisposable)?.Dispose();
+        }
     }
 }

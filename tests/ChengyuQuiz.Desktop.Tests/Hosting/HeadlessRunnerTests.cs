@@ -1,33 +1,58 @@
 using ChengyuQuiz.Desktop.Hosting;
+using ChengyuQuiz.Engine.Hosting;
+using ChengyuQuiz.Engine.Nodes;
+using ChengyuQuiz.Engine.Platform.Audio;
+using ChengyuQuiz.Engine.Platform.Preferences;
+using ChengyuQuiz.Engine.Timing;
 
 namespace ChengyuQuiz.Desktop.Tests.Hosting;
 
 public class HeadlessRunnerTests
 {
-    [Fact]
-    public void RunsExactlyTheFramesAskedAtAFixedSixtiethOfASecond()
+    /// <summary>Writes the frame count to the preferences every frame and remembers what the disk held when it ran.</summary>
+    private sealed class FrameRecorder : Component
     {
-        var steps = new List<float>();
+        public PreferenceStore? preferences;
+        public List<float> steps = [];
+        public List<int> onDisk = [];
 
-        var exit = HeadlessRunner.Run(120, steps.Add);
-
-        Assert.Equal(0, exit);
-        Assert.Equal(120, steps.Count);
-        Assert.All(steps, s => Assert.Equal(1f / 60f, s));
+        protected override void Tick()
+        {
+            steps.Add(Time.deltaTime);
+            onDisk.Add(new PreferenceStore(preferences!.Folder).GetInt("frame", -1));
+            preferences.SetInt("frame", Time.frameCount);
+        }
     }
 
     [Fact]
-    public void StopsWhenCancelled()
+    public void RunsTheFramesAtASixtiethOfASecondAndWritesThePreferencesAfterEach()
     {
-        using var cancel = new CancellationTokenSource();
-        var frames = 0;
-
-        HeadlessRunner.Run(null, _ =>
+        var folder = Path.Combine(Path.GetTempPath(), "cq-runner-" + Guid.NewGuid().ToString("N"));
+        try
         {
-            if (++frames == 3)
-                cancel.Cancel();
-        }, cancel.Token);
+            using var host = new HeadlessHost();
+            var preferences = new PreferenceStore(folder);
+            var audio = new SilentAudioBackend();
+            var source = audio.CreateSource("music");
+            source.Clip = SilentAudioBackend.CreateClip("jingle", 1f);
+            source.Play();
+            var recorder = new UiNode("Recorder").AddComponent<FrameRecorder>();
+            recorder.preferences = preferences;
 
-        Assert.Equal(3, frames);
+            var exit = HeadlessRunner.Run(host, 120, preferences, audio);
+
+            Assert.Equal(0, exit);
+            Assert.Equal(120, recorder.steps.Count);
+            Assert.All(recorder.steps, s => Assert.Equal(1f / 60f, s, 1e-6f));
+            // Each frame finds the previous frame's write already on disk.
+            Assert.Equal(-1, recorder.onDisk[0]);
+            Assert.Equal(Enumerable.Range(1, 119), recorder.onDisk.Skip(1));
+            Assert.False(source.IsPlaying);
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
     }
 }

@@ -24,7 +24,7 @@ public class LauncherTests
             var (exit, _, stderr) = Launcher.Run(underXvfb: false, "--headless", "--frames", "30", "--data-dir", dataDir);
 
             Assert.True(exit == 0, stderr);
-            Assert.True(Directory.Exists(dataDir));
+            Assert.True(File.Exists(Path.Combine(dataDir, "ChengyuQuiz.log")), "no log in the writable folder");
         }
         finally
         {
@@ -61,6 +61,7 @@ public class LauncherTests
             // Paper in the corner, red title glyphs in the top band.
             Assert.Equal((0xFF, 0xF6, 0xE5), Pixel(image, 5, 5));
             Assert.True(CountReddish(image, 0, 30, 540, 60) > 300, "no red title text at the top");
+            Assert.True(Count(image, 40, 100, 160, 160, (r, g, b) => r > 200 && g is > 150 and < 200 && b < 110) > 2000, "no gold coin on the card");
             Assert.Contains("Screenshot written", File.ReadAllText(log), StringComparison.Ordinal);
         }
         finally
@@ -76,7 +77,10 @@ public class LauncherTests
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 
-    private static int CountReddish(ImageResult image, int x0, int y0, int width, int height)
+    private static int CountReddish(ImageResult image, int x0, int y0, int width, int height) =>
+        Count(image, x0, y0, width, height, (r, g, b) => r > 150 && g < 120 && b < 120);
+
+    private static int Count(ImageResult image, int x0, int y0, int width, int height, Func<int, int, int, bool> match)
     {
         var count = 0;
         for (var y = y0; y < y0 + height; y++)
@@ -84,7 +88,7 @@ public class LauncherTests
             for (var x = x0; x < x0 + width; x++)
             {
                 var (r, g, b) = Pixel(image, x, y);
-                if (r > 150 && g < 120 && b < 120)
+                if (match(r, g, b))
                     count++;
             }
         }

@@ -1,4 +1,5 @@
 using ChengyuQuiz.Desktop.Rendering;
+using ChengyuQuiz.Engine.Assets;
 
 namespace ChengyuQuiz.Desktop.Tests.Rendering;
 
@@ -6,71 +7,92 @@ public class TextureCacheTests
 {
     private sealed class FakeTexture(byte[] bytes) : IDisposable
     {
-        public byte[] Bytes { get; } = bytes;
+        public byte[] Bytes { get; set; } = bytes;
 
         public bool Disposed { get; private set; }
 
         public void Dispose() => Disposed = true;
     }
 
-    private int m_uploads;
+    private int m_decodes;
+    private int m_pixelUploads;
 
-    private TextureCache<FakeTexture> NewCache() => new(stream =>
-    {
-        m_uploads++;
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        return new FakeTexture(copy.ToArray());
-    });
+    private TextureCache<FakeTexture> NewCache() => new(
+        stream =>
+        {
+            m_decodes++;
+            using var copy = new MemoryStream();
+            stream.CopyTo(copy);
+            if (copy.Length == 0 || copy.GetBuffer()[0] != 0x89)
+                throw new InvalidDataException("not a PNG");
+            return new FakeTexture(copy.ToArray());
+        },
+        (texture, previous) =>
+        {
+            m_pixelUploads++;
+            var target = previous ?? new FakeTexture([]);
+            target.Bytes = texture.Pixels.ToArray();
+            return target;
+        });
 
     [Fact]
-    public void UploadsOncePerIdAndReusesTheTexture()
+    public void UploadsEachTextureOnceAndKeepsItInTheHostHandle()
     {
         using var cache = NewCache();
+        var atlas = Texture.FromEncoded("atlas", 2, 2, new byte[] { 0x89, 1, 2 });
+        var other = Texture.FromEncoded("other", 2, 2, new byte[] { 0x89, 9 });
 
-        var first = cache.GetOrUpload("atlas/common", new byte[] { 1, 2, 3 });
-        var again = cache.GetOrUpload("atlas/common", new byte[] { 9 });
-        var other = cache.GetOrUpload("qr", new byte[] { 4 });
+        var first = cache.Get(atlas);
+        var again = cache.Get(atlas);
+        var second = cache.Get(other);
 
         Assert.Same(first, again);
-        Assert.Equal(new byte[] { 1, 2, 3 }, first.Bytes);
-        Assert.NotSame(first, other);
-        Assert.Equal(2, m_uploads);
+        Assert.NotSame(first, second);
+        Assert.Equal(new byte[] { 0x89, 1, 2 }, first!.Bytes);
+        Assert.NotNull(atlas.HostHandle);
+        Assert.Equal(2, m_decodes);
     }
 
     [Fact]
-    public void OpensTheSourceOnlyWhenNotCached()
+    public void APixelTextureIsUploadedAgainOnlyWhenItsPixelsChange()
     {
         using var cache = NewCache();
-        var opens = 0;
-        Stream Open(int _)
-        {
-            opens++;
-            return new MemoryStream([7]);
-        }
+        var qr = Texture.FromPixels("qr", 1, 1, [1, 2, 3, 4]);
 
-        cache.GetOrUpload("a", 0, Open);
-        cache.GetOrUpload("a", 0, Open);
+        var first = cache.Get(qr);
+        cache.Get(qr);
+        qr.SetPixels([5, 6, 7, 8]);
+        var fresh = cache.Get(qr);
+        cache.Get(qr);
 
-        Assert.Equal(1, opens);
+        Assert.Same(first, fresh);
+        Assert.Equal(new byte[] { 5, 6, 7, 8 }, fresh!.Bytes);
+        Assert.Equal(2, m_pixelUploads);
     }
 
     [Fact]
-    public void ReplaceAndRemoveDisposeTheOldTexture()
+    public void AnImageThatCannotBeDecodedIsTriedOnceAndDrawsNothing()
+    {
+        using var cache = NewCache();
+        var broken = Texture.FromEncoded("broken", 4, 4, new byte[] { 1, 2, 3 });
+
+        Assert.Null(cache.Get(broken));
+        Assert.Null(cache.Get(broken));
+        Assert.Equal(1, m_decodes);
+    }
+
+    [Fact]
+    public void DisposingTheCacheDisposesItsUploadsAndForgetsThem()
     {
         var cache = NewCache();
-        var old = cache.GetOrUpload("qr", new byte[] { 1 });
+        var atlas = Texture.FromEncoded("atlas", 2, 2, new byte[] { 0x89 });
+        var uploaded = cache.Get(atlas)!;
 
-        var fresh = cache.Replace("qr", new byte[] { 2 });
-
-        Assert.True(old.Disposed);
-        Assert.Equal(new byte[] { 2 }, fresh.Bytes);
-        Assert.True(cache.Remove("qr"));
-        Assert.True(fresh.Disposed);
-        Assert.False(cache.TryGet("qr", out _));
-
-        var kept = cache.GetOrUpload("kept", new byte[] { 3 });
         cache.Dispose();
-        Assert.True(kept.Disposed);
+
+        Assert.True(uploaded.Disposed);
+        Assert.Null(atlas.HostHandle);
+        using var next = NewCache();
+        Assert.NotSame(uploaded, next.Get(atlas));
     }
 }

@@ -8,12 +8,12 @@ public sealed class FontFixture : IDisposable
     public FontFixture()
     {
         Atlas = GlyphAtlas.FromFile(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "LXGWWenKai-Regular.ttf"));
-        Builder = new TextMeshBuilder(Atlas, graphicsDevice: null);
+        Layout = new FontStashTextLayout(Atlas, graphicsDevice: null);
     }
 
     public GlyphAtlas Atlas { get; }
 
-    public TextMeshBuilder Builder { get; }
+    public FontStashTextLayout Layout { get; }
 
     public void Dispose() => Atlas.Dispose();
 }

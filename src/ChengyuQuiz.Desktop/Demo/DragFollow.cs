@@ -1,0 +1,33 @@
+using System.Numerics;
+using ChengyuQuiz.Engine.Input;
+using ChengyuQuiz.Engine.Nodes;
+
+namespace ChengyuQuiz.Desktop.Demo;
+
+/// <summary>A node the pointer can drag: it follows the pointer, keeping the point where it was grabbed, and grows a little while held.</summary>
+public sealed class DragFollow : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    private static readonly Vector3 HeldScale = new(1.06f, 1.06f, 1f);
+
+    private Vector2 m_grabOffset;
+
+    public void OnBeginDrag(PointerEvent eventData)
+    {
+        m_grabOffset = AnchoredPositionAt(eventData.pressPosition) - Node.AnchoredPosition;
+        Node.LocalScale = HeldScale;
+    }
+
+    public void OnDrag(PointerEvent eventData) => Node.AnchoredPosition = AnchoredPositionAt(eventData.position) - m_grabOffset;
+
+    public void OnEndDrag(PointerEvent eventData) => Node.LocalScale = Vector3.One;
+
+    /// <summary>The anchored position that would put the node's pivot on a canvas point.</summary>
+    private Vector2 AnchoredPositionAt(Vector2 canvasPoint)
+    {
+        var local = canvasPoint;
+        if (Node.Parent is { } parent && !parent.TryWorldToLocalPoint(canvasPoint, out local))
+            return Node.AnchoredPosition;
+        var position = Node.LocalPosition;
+        return Node.AnchoredPosition + (local - new Vector2(position.X, position.Y));
+    }
+}

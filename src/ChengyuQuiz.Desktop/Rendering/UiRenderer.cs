@@ -1,0 +1,136 @@
+using ChengyuQuiz.Desktop.Text;
+using ChengyuQuiz.Engine.Loop;
+using ChengyuQuiz.Engine.UI;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using NMatrix = System.Numerics.Matrix4x4;
+using NVector3 = System.Numerics.Vector3;
+using Texture = ChengyuQuiz.Engine.Assets.Texture;
+
+namespace ChengyuQuiz.Desktop.Rendering;
+
+/// <summary>
+/// Draws a loop's scene tree: every visible graphic of the <see cref="UiDrawList"/>, back to front, its local mesh
+/// through its node's world matrix (seen from the front: z is dropped), faded by the inherited group alpha,
+/// with the quad's own page (glyphs) or the graphic's texture, and clipped to its scroll areas.
+/// </summary>
+public sealed class UiRenderer
+{
+    private readonly UiDrawList m_drawList = new();
+    private readonly QuadBatch m_batch;
+    private readonly CanvasViewport m_viewport;
+    private readonly TextureCache<Texture2D> m_textures;
+    private readonly FontStashTextLayout m_text;
+    private bool m_clipped;
+    private Engine.Nodes.UiRect m_clip;
+
+    public UiRenderer(QuadBatch batch, CanvasViewport viewport, TextureCache<Texture2D> textures, FontStashTextLayout text)
+    {
+        m_batch = batch;
+        m_viewport = viewport;
+        m_textures = textures;
+        m_text = text;
+    }
+
+    /// <summary>Draws into the batch, already begun on the canvas and clipped to it.</summary>
+    public void Draw(EngineLoop loop)
+    {
+        m_drawList.Build(loop);
+        m_clipped = false;
+        foreach (ref readonly var item in m_drawList.Items)
+        {
+            if (item.Alpha <= 0f)
+                continue;
+            var graphic = item.Graphic;
+            UiMesh mesh;
+            if (graphic is Engine.UI.Text)
+            {
+                // Over the frame's text budget a text that needs a new layout waits for the next frame; one whose
+                // glyph pages were dropped by an atlas reset is laid out at once.
+                if (graphic.IsVerticesDirty && !m_text.HasFrameBudget)
+                    continue;
+                mesh = graphic.GetMesh();
+                if (FontStashTextLayout.HasStalePages(mesh))
+                {
+                    graphic.SetVerticesDirty();
+                    mesh = graphic.GetMesh();
+                }
+            }
+            else
+            {
+                mesh = graphic.GetMesh();
+            }
+
+            if (mesh.QuadCount == 0)
+                continue;
+            var main = Resolve(graphic.mainTexture);
+            if (main is null)
+                continue;
+            SetClip(item);
+            DrawMesh(mesh, graphic.Node.WorldMatrix, item.Alpha, main);
+        }
+
+        if (m_clipped)
+            m_batch.SetClip(m_viewport.CanvasPixels);
+    }
+
+    private void DrawMesh(UiMesh mesh, in NMatrix world, float alpha, Texture2D main)
+    {
+        var vertices = mesh.Vertices;
+        for (var q = 0; q < mesh.QuadCount; q++)
+        {
+            var v = q * 4;
+            // Spaces and line feeds are empty quads: skipping them keeps a text's glyphs in one draw call.
+            if (vertices[v].position == vertices[v + 2].position && vertices[v + 1].position == vertices[v + 3].position)
+                continue;
+            var texture = mesh.GetQuadTexture(q) is { } own ? Resolve(own) : main;
+            if (texture is null)
+                continue;
+            m_batch.DrawQuad(
+                texture,
+                Transform(vertices[v], world, alpha),
+                Transform(vertices[v + 1], world, alpha),
+                Transform(vertices[v + 2], world, alpha),
+                Transform(vertices[v + 3], world, alpha));
+        }
+    }
+
+    private static VertexPositionColorTexture Transform(in UiVertex vertex, in NMatrix world, float alpha)
+    {
+        var p = NVector3.Transform(vertex.position, world);
+        return new VertexPositionColorTexture(new Vector3(p.X, p.Y, 0f), ColorMath.Premultiply(vertex.color, alpha), new Vector2(vertex.uv0.X, vertex.uv0.Y));
+    }
+
+    private Texture2D? Resolve(object? texture) => texture switch
+    {
+        null => m_batch.White,
+        Texture2D page => page,
+        Texture engineTexture => m_textures.Get(engineTexture),
+        _ => null,
+    };
+
+    private void SetClip(in UiDrawItem item)
+    {
+        if (item.IsClipped == m_clipped && (!item.IsClipped || item.Clip == m_clip))
+            return;
+        m_clipped = item.IsClipped;
+        m_clip = item.Clip;
+        if (!item.IsClipped)
+        {
+            m_batch.SetClip(m_viewport.CanvasPixels);
+            return;
+        }
+
+        var clip = m_viewport.CanvasRectToPixels(item.Clip.X, item.Clip.Y, item.Clip.Width, item.Clip.Height);
+        m_batch.SetClip(Intersect(clip, m_viewport.CanvasPixels));
+    }
+
+    private static PixelRect Intersect(PixelRect a, PixelRect b)
+    {
+        var x = Math.Max(a.X, b.X);
+        var y = Math.Max(a.Y, b.Y);
+        var right = Math.Min(a.X + a.Width, b.X + b.Width);
+        var bottom = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return new PixelRect(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
+    }
+}

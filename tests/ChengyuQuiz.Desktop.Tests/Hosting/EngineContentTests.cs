@@ -1,0 +1,96 @@
+using System.Numerics;
+using ChengyuQuiz.Desktop.Demo;
+using ChengyuQuiz.Desktop.Hosting;
+using ChengyuQuiz.Desktop.Input;
+using ChengyuQuiz.Desktop.Rendering;
+using ChengyuQuiz.Engine.Hosting;
+using ChengyuQuiz.Engine.Nodes;
+using ChengyuQuiz.Engine.UI;
+using TextInputEventArgs = Microsoft.Xna.Framework.TextInputEventArgs;
+using UiText = ChengyuQuiz.Engine.UI.Text;
+
+namespace ChengyuQuiz.Desktop.Tests.Hosting;
+
+/// <summary>Window input through the host's own mapping into the engine, on a headless loop with a pretend 540 x 960 window.</summary>
+public sealed class EngineContentTests : IDisposable
+{
+    private const float Step = 1f / 60f;
+
+    private readonly HeadlessHost m_host = new();
+    private readonly CanvasViewport m_viewport = new(720, 1280);
+    private readonly DesktopInput m_input;
+    private readonly EngineContent m_content;
+
+    public EngineContentTests()
+    {
+        m_viewport.Resize(540, 960);
+        m_input = new DesktopInput(m_viewport);
+        m_content = new EngineContent(m_host.Loop);
+        m_input.Pointer = m_content;
+        m_input.Text = m_content;
+    }
+
+    public void Dispose() => m_host.Dispose();
+
+    [Fact]
+    public void DraggingTheDemoButtonWithTheMouseMovesItByTheDragInCanvasUnits()
+    {
+        DemoScene.Build(m_host.Loop);
+        Frame();
+        var button = m_host.FindNode($"{DemoScene.RootName}/{DemoScene.ButtonName}")!;
+        var start = Position(button);
+        var grab = m_viewport.CanvasToWindowPoint(DemoScene.ButtonStart + new Vector2(20, 10));
+
+        // Down on the button, then 30 window pixels right and 60 up over several frames, then release.
+        Mouse(grab, pressed: true);
+        for (var i = 1; i <= 6; i++)
+            Mouse(grab + new Vector2(5 * i, -10 * i), pressed: true);
+        Mouse(grab + new Vector2(30, -60), pressed: false);
+
+        var moved = Position(button) - start;
+        Assert.Equal(30f / 0.75f, moved.X, 0.5f);
+        Assert.Equal(60f / 0.75f, moved.Y, 0.5f);
+        Assert.Equal(Vector3.One, button.LocalScale);
+    }
+
+    [Fact]
+    public void TypedTextOfAnyScriptBackspaceAndEnterReachTheFocusedField()
+    {
+        var node = new UiNode("Field") { SizeDelta = new Vector2(400, 80) };
+        node.AddComponent<Image>();
+        var label = new UiNode("Text");
+        label.SetParent(node, false);
+        var field = node.AddComponent<InputField>();
+        field.textComponent = label.AddComponent<UiText>();
+        string? ended = null;
+        field.onEndEdit += text => ended = text;
+        Frame();
+
+        Mouse(m_viewport.CanvasToWindowPoint(Vector2.Zero), pressed: true);
+        Mouse(m_viewport.CanvasToWindowPoint(Vector2.Zero), pressed: false);
+        foreach (var c in "成语ab😀")
+            Type(c);
+        Type('\b');
+        Type('\b');
+        Frame();
+        Assert.True(field.isFocused);
+        Assert.Equal("成语a", field.text);
+
+        Type('\r');
+        Frame();
+        Assert.Equal("成语a", ended);
+        Assert.False(field.isFocused);
+    }
+
+    private void Type(char c) => m_input.OnTextInput(null, new TextInputEventArgs(c));
+
+    private void Mouse(Vector2 windowPoint, bool pressed)
+    {
+        m_input.FeedMouse((int)MathF.Round(windowPoint.X), (int)MathF.Round(windowPoint.Y), pressed);
+        Frame();
+    }
+
+    private void Frame() => m_content.Update(Step);
+
+    private static Vector2 Position(UiNode node) => new(node.WorldPosition.X, node.WorldPosition.Y);
+}
