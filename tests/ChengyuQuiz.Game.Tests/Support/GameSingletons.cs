@@ -1,0 +1,10 @@
+namespace ChengyuQuiz.Game.Tests.Support;
+
+/// <summary>Forgets every manager instance and static table so the next test starts as a fresh run would.</summary>
+internal static class GameSingletons
+{
+    public static void ResetAll()
+    {
+        UpdateMgr.ResetForTests();
+    }
+}
