@@ -6,5 +6,6 @@ internal static class GameSingletons
     public static void ResetAll()
     {
         UpdateMgr.ResetForTests();
+        MessageManager.ResetForTests();
     }
 }
