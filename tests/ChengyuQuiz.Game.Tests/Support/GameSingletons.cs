@@ -7,5 +7,10 @@ internal static class GameSingletons
     {
         UpdateMgr.ResetForTests();
         MessageManager.ResetForTests();
+        PackageJson.ResetForTests();
+        PackageJson.BuiltInLoader = static _ => null;
+        LanguageManager.ResetForTests();
+        LanguageManager.InitDefaultLanguage();
+        SwitchSetting.ResetForTests();
     }
 }
