@@ -12,5 +12,6 @@ internal static class GameSingletons
         LanguageManager.ResetForTests();
         LanguageManager.InitDefaultLanguage();
         SwitchSetting.ResetForTests();
+        TimeManager.ResetForTests();
     }
 }
