@@ -13,5 +13,8 @@ internal static class GameSingletons
         LanguageManager.InitDefaultLanguage();
         SwitchSetting.ResetForTests();
         TimeManager.ResetForTests();
+        ConfigManager.ResetForTests();
+        ConfigManager.TextAssetLoader = static _ => null;
+        ConfigManager.ClearGlobalData();
     }
 }
