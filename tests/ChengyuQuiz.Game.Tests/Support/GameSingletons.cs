@@ -16,5 +16,6 @@ internal static class GameSingletons
         ConfigManager.ResetForTests();
         ConfigManager.TextAssetLoader = static _ => null;
         ConfigManager.ClearGlobalData();
+        ServiceHooks.LoadAtlasFromAB = static _ => null;
     }
 }

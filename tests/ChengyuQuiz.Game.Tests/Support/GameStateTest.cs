@@ -30,6 +30,7 @@ public abstract class GameStateTest : IDisposable
 
     public void Dispose()
     {
+        OnDispose();
         Logs.Dispose();
         GameSingletons.ResetAll();
         GameServices.Clock = SystemClock.Instance;
@@ -42,5 +43,10 @@ public abstract class GameStateTest : IDisposable
         }
 
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Releases what the test made (hosts, files) before the shared state is put back.</summary>
+    protected virtual void OnDispose()
+    {
     }
 }
