@@ -6,7 +6,7 @@ namespace ChengyuQuiz.Game;
 
 /// <summary>
 /// The calls the spine makes into services that are wired by the launcher: the asset bundle cache (UResources), the
-/// UI toolkit's late atlas requests and the notice layer's tips. Each defaults to a stand-in that finds nothing and
+/// UI toolkit's late atlas requests, the native layer and the notice layer's tips. Each defaults to a stand-in that finds nothing and
 /// does nothing, so the spine runs (and is tested) on its own.
 /// </summary>
 public static class ServiceHooks
@@ -24,6 +24,9 @@ public static class ServiceHooks
     public static Action<Action<string, Action<SpriteAtlas>>> SubscribeAtlasRequest { get; set; } = static _ => { };
 
     public static Action<Action<string, Action<SpriteAtlas>>> UnsubscribeAtlasRequest { get; set; } = static _ => { };
+
+    /// <summary>Hands the WeChat application id to the native layer (NativeSdkInterface.ReigsterWxAppId).</summary>
+    public static Action<string> RegisterWxAppId { get; set; } = static _ => { };
 
     /// <summary>Shows a tip (ScreenManager.ShowTip: text, stays on screen, with its sound).</summary>
     public static Action<string, bool, bool> ShowTip { get; set; } = static (text, _, _) => Log.Info(text);

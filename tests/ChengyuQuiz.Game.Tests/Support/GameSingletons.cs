@@ -17,5 +17,7 @@ internal static class GameSingletons
         ConfigManager.TextAssetLoader = static _ => null;
         ConfigManager.ClearGlobalData();
         ServiceHooks.LoadAtlasFromAB = static _ => null;
+        ServiceHooks.RegisterWxAppId = static _ => { };
+        UserInfoManager.ResetForTests();
     }
 }
