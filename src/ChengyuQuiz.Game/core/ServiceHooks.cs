@@ -28,6 +28,9 @@ public static class ServiceHooks
     /// <summary>Hands the WeChat application id to the native layer (NativeSdkInterface.ReigsterWxAppId).</summary>
     public static Action<string> RegisterWxAppId { get; set; } = static _ => { };
 
+    /// <summary>Ends the application (the host's quit).</summary>
+    public static Action QuitApplication { get; set; } = static () => { };
+
     /// <summary>Shows a tip (ScreenManager.ShowTip: text, stays on screen, with its sound).</summary>
     public static Action<string, bool, bool> ShowTip { get; set; } = static (text, _, _) => Log.Info(text);
 }

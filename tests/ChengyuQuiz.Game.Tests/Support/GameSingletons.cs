@@ -19,5 +19,16 @@ internal static class GameSingletons
         ServiceHooks.LoadAtlasFromAB = static _ => null;
         ServiceHooks.RegisterWxAppId = static _ => { };
         UserInfoManager.ResetForTests();
+        ProtocolManager.ResetForTests();
+        Client.ResetForTests();
+        Client.ManagerInitialised = null;
+        HykbSdk.Current = new LoggingHykbSdk();
+        ServiceHooks.InitAssetCache = static () => { };
+        ServiceHooks.InstantiateFromAB = static _ => null;
+        ServiceHooks.SubscribeAtlasRequest = static _ => { };
+        ServiceHooks.UnsubscribeAtlasRequest = static _ => { };
+        ServiceHooks.QuitApplication = static () => { };
+        ServiceHooks.ShowTip = static (_, _, _) => { };
+        GameServices.Random = new Engine.Platform.Random.GameRandom(0);
     }
 }
