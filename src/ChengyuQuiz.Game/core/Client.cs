@@ -17,7 +17,6 @@ public class Client : Component
 {
     public const string kFirstPopViewPath = "UI/View/LoginView/FirstPopView";
     public const string kLoadingViewPath = "UI/View/LoadingView/LoadingUIRoot";
-    public const string kAtlasPath = "Common/Atlas/";
 
     private static Client? s_instance;
 
@@ -28,8 +27,6 @@ public class Client : Component
 
     /// <summary>Told the name of each manager as it is initialised, in order.</summary>
     internal static Action<string>? ManagerInitialised { get; set; }
-
-    internal InitApp? initApp => m_InitApp;
 
     public virtual void Init()
     {
@@ -147,7 +144,7 @@ public class Client : Component
     /// <summary>Answers the UI toolkit's late request for an atlas by tag from the asset cache.</summary>
     public void RequestAtlas(string tag, Action<SpriteAtlas> callback)
     {
-        var atlas = ServiceHooks.LoadAtlasFromAB(kAtlasPath + tag);
+        var atlas = ServiceHooks.LoadAtlasFromAB(SpriteUtility.SpriteRes + tag);
         if (atlas == null)
         {
             Log.Error("Client.RequestAtlas: no atlas for tag " + tag);
