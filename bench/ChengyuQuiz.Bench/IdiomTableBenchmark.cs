@@ -1,0 +1,47 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using ChengyuQuiz.Engine.Assets;
+using ChengyuQuiz.Game;
+
+namespace ChengyuQuiz.Bench;
+
+/// <summary>
+/// Loading the idiom table of 1,000 records: decipher, parse, build the id map, then one lookup. Goal: under 5 ms warm.
+/// Each record carries a picture description as the idiom source does, so the parser also skips what the game
+/// does not read.
+/// </summary>
+[MemoryDiagnoser]
+public class IdiomTableBenchmark
+{
+    private const int kRecordCount = 1000;
+
+    private TextAsset m_asset = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var json = new StringBuilder("{\"dataList\":[\n");
+        for (var id = 1; id <= kRecordCount; id++)
+        {
+            json.Append("{\"id\":").Append(id)
+                .Append(",\"name\":\"画蛇添足\",\"answer1\":\"画龙点睛\",\"answer2\":\"画蛇添足\",\"path\":\"idiom|").Append(id)
+                .Append("\",\"scene\":{\"items\":[{\"e\":\"1F40D\",\"x\":250,\"y\":190,\"s\":240},{\"e\":\"1F9B6\",\"x\":170,\"y\":330,\"s\":50,\"r\":-10},")
+                .Append("{\"k\":\"arrow\",\"x1\":440,\"y1\":310,\"x2\":380,\"y2\":335,\"bend\":-20,\"lw\":5}]}}")
+                .Append(id < kRecordCount ? ",\n" : "\n");
+        }
+
+        json.Append("]}");
+        m_asset = new TextAsset("Chinese/Config/idiom", BlackTortoise.EncryptAsset(json.ToString()));
+        ConfigManager.TextAssetLoader = _ => m_asset;
+    }
+
+    [Benchmark]
+    public string LoadIdiomTable()
+    {
+        ConfigManager.instance.Clear();
+        return ConfigUtility.GetIdiomData(kRecordCount / 2)!.name;
+    }
+
+    [Benchmark]
+    public string LookUpLoadedIdiom() => ConfigUtility.GetIdiomData(kRecordCount / 2)!.name;
+}

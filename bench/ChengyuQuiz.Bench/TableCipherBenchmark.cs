@@ -1,0 +1,56 @@
+using BenchmarkDotNet.Attributes;
+using ChengyuQuiz.Game;
+
+namespace ChengyuQuiz.Bench;
+
+/// <summary>
+/// Deciphering a 1 MiB table asset (UTF-8 JSON text) into its text. Goal: at least 150 MB/s on one core, i.e. a mean
+/// under about 7 ms. The block-by-block case is the one-block operation in a loop, for comparison.
+/// </summary>
+[MemoryDiagnoser]
+public class TableCipherBenchmark
+{
+    private const int kSize = 1 << 20;
+
+    private byte[] m_asset = [];
+    private byte[] m_work = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        // Table-like JSON, Chinese and ASCII mixed, padded with blanks to exactly 1 MiB of UTF-8.
+        var text = new System.Text.StringBuilder(kSize);
+        for (var i = 0; System.Text.Encoding.UTF8.GetByteCount(text.ToString()) < kSize - 200; i += 100)
+        {
+            for (var j = i; j < i + 100; j++)
+            {
+                text.Append("{\"id\":").Append(j).Append(",\"name\":\"画蛇添足\",\"path\":\"idiom|").Append(j).Append("\"},");
+            }
+        }
+
+        var plain = System.Text.Encoding.UTF8.GetBytes(text.ToString());
+        var padded = new byte[kSize];
+        Array.Fill(padded, (byte)' ');
+        plain.AsSpan(0, Math.Min(plain.Length, kSize)).CopyTo(padded);
+        m_asset = BlackTortoise.EncryptAsset(padded);
+        m_work = new byte[kSize];
+
+        // Grow the scratch buffer once, as the first table of a run does.
+        BlackTortoise.ByteDecrypt(m_asset);
+    }
+
+    [Benchmark(Baseline = true)]
+    public int DecipherOneMiB() => BlackTortoise.ByteDecrypt(m_asset).Length;
+
+    [Benchmark]
+    public int DecipherOneMiBBlockByBlock()
+    {
+        Buffer.BlockCopy(m_asset, 0, m_work, 0, kSize);
+        for (var i = 0; i + 8 <= kSize; i += 8)
+        {
+            BlackTortoise.ByteDecrypt(m_work, i);
+        }
+
+        return m_work[0];
+    }
+}

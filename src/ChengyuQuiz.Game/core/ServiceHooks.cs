@@ -1,0 +1,36 @@
+using ChengyuQuiz.Engine.Assets;
+using ChengyuQuiz.Engine.Diagnostics;
+using ChengyuQuiz.Engine.Nodes;
+
+namespace ChengyuQuiz.Game;
+
+/// <summary>
+/// The calls the spine makes into services that are wired by the launcher: the asset bundle cache (UResources), the
+/// UI toolkit's late atlas requests, the native layer and the notice layer's tips. Each defaults to a stand-in that finds nothing and
+/// does nothing, so the spine runs (and is tested) on its own.
+/// </summary>
+public static class ServiceHooks
+{
+    /// <summary>Opens the asset bundle cache (UResources.Init).</summary>
+    public static Action InitAssetCache { get; set; } = static () => { };
+
+    /// <summary>Instantiates the template at an asset path (UResources.InstantiateFromAB); null when there is none.</summary>
+    public static Func<string, UiNode?> InstantiateFromAB { get; set; } = static _ => null;
+
+    /// <summary>Loads the sprite atlas at an asset path through the cache (UResources.LoadFromAB); null when there is none.</summary>
+    public static Func<string, SpriteAtlas?> LoadAtlasFromAB { get; set; } = static _ => null;
+
+    /// <summary>Subscribes a handler to the UI toolkit's request for a sprite atlas by tag.</summary>
+    public static Action<Action<string, Action<SpriteAtlas>>> SubscribeAtlasRequest { get; set; } = static _ => { };
+
+    public static Action<Action<string, Action<SpriteAtlas>>> UnsubscribeAtlasRequest { get; set; } = static _ => { };
+
+    /// <summary>Hands the WeChat application id to the native layer (NativeSdkInterface.ReigsterWxAppId).</summary>
+    public static Action<string> RegisterWxAppId { get; set; } = static _ => { };
+
+    /// <summary>Ends the application (the host's quit).</summary>
+    public static Action QuitApplication { get; set; } = static () => { };
+
+    /// <summary>Shows a tip (ScreenManager.ShowTip: text, stays on screen, with its sound).</summary>
+    public static Action<string, bool, bool> ShowTip { get; set; } = static (text, _, _) => Log.Info(text);
+}

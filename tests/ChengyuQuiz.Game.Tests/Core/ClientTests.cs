@@ -1,0 +1,259 @@
+using System.Numerics;
+using ChengyuQuiz.Engine.Assets;
+using ChengyuQuiz.Engine.Hosting;
+using ChengyuQuiz.Engine.Nodes;
+using ChengyuQuiz.Engine.Platform.Random;
+using ChengyuQuiz.Game.Tests.Support;
+
+namespace ChengyuQuiz.Game.Tests.Core;
+
+public sealed class ClientTests : GameStateTest
+{
+    private readonly HeadlessHost m_host = new();
+    private readonly List<string> m_instantiated = [];
+    private readonly List<UiNode> m_roots = [];
+    private readonly RecordingSdk m_sdk = new();
+
+    public ClientTests()
+    {
+        HykbSdk.Current = m_sdk;
+        ServiceHooks.InstantiateFromAB = path =>
+        {
+            m_instantiated.Add(path);
+            var node = new UiNode(path[(path.LastIndexOf('/') + 1)..] + "(Clone)");
+            m_roots.Add(node);
+            return node;
+        };
+        m_host.Scenes.Register("Start", _ => new UiNode("Client").AddComponent<Client>());
+        m_host.Scenes.Register("Game", _ => new UiNode("GameRoot"));
+    }
+
+    private Client StartClient()
+    {
+        m_host.Scenes.LoadScene("Start");
+        m_host.RunFrames(1);
+        return Assert.IsType<Client>(Client.instance);
+    }
+
+    [Fact]
+    public void FirstLaunchWritesTheSixDefaults()
+    {
+        StartClient();
+
+        Assert.Equal(1, Preferences.GetInt("MusicSwitch", -1));
+        Assert.Equal(1, Preferences.GetInt("SoundSwitch", -1));
+        Assert.Equal(1, Preferences.GetInt("CurLevel", -1));
+        Assert.Equal(0, Preferences.GetInt("CurTplId", -1));
+        Assert.True(Preferences.HasKey("CurTplId"));
+        Assert.Equal("", Preferences.GetString("WechatOpenId", "absent"));
+        Assert.Equal("", Preferences.GetString("Uuid", "absent"));
+    }
+
+    [Fact]
+    public void LaterLaunchKeepsTheStoredValues()
+    {
+        Preferences.SetInt("MusicSwitch", 0);
+        Preferences.SetInt("CurLevel", 42);
+        Preferences.SetInt("CurTplId", 17);
+        Preferences.SetString("Uuid", "device-uuid");
+
+        StartClient();
+
+        Assert.Equal(0, Preferences.GetInt("MusicSwitch", -1));
+        Assert.Equal(42, Preferences.GetInt("CurLevel"));
+        Assert.Equal(17, Preferences.GetInt("CurTplId"));
+        Assert.Equal("device-uuid", Preferences.GetString("Uuid"));
+        Assert.Equal(1, Preferences.GetInt("SoundSwitch", -1));
+    }
+
+    [Fact]
+    public void RandomGeneratorIsSeededWithTheLocalTimeCountedFromYearOne()
+    {
+        Clock.LocalZone = TimeZoneInfo.CreateCustomTimeZone("Test+08", TimeSpan.FromHours(8), "Test+08", "Test+08");
+        var seconds = (ulong)(Clock.LocalNow.Ticks / TimeSpan.TicksPerSecond);
+
+        StartClient();
+
+        var expected = new GameRandom(unchecked((int)(uint)seconds));
+        Assert.Equal(expected.NextUInt(), GameServices.Random.NextUInt());
+    }
+
+    [Fact]
+    public void ManagersStartInOrderAndTheAudioNodeIsMadeOnce()
+    {
+        var order = new List<string>();
+        ServiceHooks.InitAssetCache = () => order.Add("asset cache hook");
+        Client.ManagerInitialised = order.Add;
+
+        var client = StartClient();
+
+        Assert.Equal(["asset cache hook", "UResources", "ProtocolManager", "TimeManager", "AudioMgr"], order);
+        Assert.Equal(ProtocolManager.State.Start, ProtocolManager.instance.state);
+        Assert.Equal(new DateTime(1970, 1, 1), TimeManager.instance.GetTime(0));
+        var audio = Assert.Single(client.Node.Children);
+        Assert.Equal("AudioMgr", audio.Name);
+        Assert.NotNull(audio.GetComponent<AudioMgr>());
+
+        client.Init();
+        Assert.Single(client.Node.Children);
+        Assert.Same(audio.GetComponent<AudioMgr>(), client.CreateLink<AudioMgr>());
+    }
+
+    [Fact]
+    public void StoreSdkIsStartedWithTheBuildsGameIdAndItsAnswersAreLogged()
+    {
+        StartClient();
+
+        var call = Assert.Single(m_sdk.Calls);
+        Assert.Equal((Config.hykyAppId, BuildSettings.StoreSdkPortraitOrientation), (call.GameId, call.Orientation));
+
+        call.Listener.OnSucceed();
+        call.Listener.OnFailed(-3, "no network");
+        Assert.Contains("HykbInitListenerProxy: OnSucceed: ", Logs.Infos);
+        Assert.Equal(["HykbInitListenerProxy: OnFailed: -3 message: no network"], Logs.Errors);
+    }
+
+    [Fact]
+    public void CreationInstantiatesTheLoadingRootAndStartsTheSequence()
+    {
+        UserInfoManager.instance.clientVersion = Config.kAdVerison;
+
+        StartClient();
+
+        Assert.Equal([Client.kLoadingViewPath], m_instantiated);
+        Assert.Equal(new Vector3(-10000, 0, 0), m_roots[0].WorldPosition);
+        Assert.Equal(Config.kPureVerison, UserInfoManager.instance.clientVersion);
+        Assert.NotNull(UserInfoManager.instance.viewAdSigns);
+        Assert.NotNull(UserInfoManager.instance.fullVideoIntervals);
+    }
+
+    [Fact]
+    public void AgreementMessageMakesASecondLoadingRootAndRunsTheSequenceAgain()
+    {
+        StartClient();
+        var firstSigns = UserInfoManager.instance.viewAdSigns;
+        UserInfoManager.instance.clientVersion = Config.kExamVerison;
+
+        MessageManager.Dispatch(MsgType.GlobalMsg.kAgreeUserAgreement, MessageManager.NoArgs);
+
+        Assert.Equal([Client.kLoadingViewPath, Client.kLoadingViewPath], m_instantiated);
+        Assert.NotSame(firstSigns, UserInfoManager.instance.viewAdSigns);
+        Assert.Equal(Config.kPureVerison, UserInfoManager.instance.clientVersion);
+    }
+
+    [Fact]
+    public void FrameMomentsReachTheDispatcherAndACallbackRegisteredThereRunsNextFrame()
+    {
+        StartClient();
+        m_host.RunFrames(1);
+        var ticks = 0;
+        var fixedTicks = 0;
+        var lateTicks = 0;
+        UpdateMgr.instance.RegisterUpdateAction(() => ticks++, false);
+        UpdateMgr.instance.RegisterFixedUpdateAction(() => fixedTicks++);
+        UpdateMgr.instance.RegisterLateUpdateAction(() => lateTicks++);
+
+        m_host.Step(0.05);
+
+        Assert.Equal(1, ticks);
+        Assert.Equal(1, lateTicks);
+        Assert.True(fixedTicks > 0);
+    }
+
+    [Fact]
+    public void ClientSurvivesSceneSwitches()
+    {
+        var client = StartClient();
+
+        m_host.Scenes.LoadScene("Game");
+        m_host.RunFrames(2);
+
+        Assert.False(client.IsDestroyed);
+        Assert.Equal("DontDestroyOnLoad", client.Node.Scene!.Name);
+        Assert.Same(client, Client.instance);
+    }
+
+    [Fact]
+    public void DestructionRemovesTheQueueStepAndTheAgreementSubscription()
+    {
+        var client = StartClient();
+        Assert.True(MessageManager.instance.HasReigsterMsg(MsgType.GlobalMsg.kAgreeUserAgreement, client.AgreeUserAgreement));
+
+        client.Node.Destroy();
+        m_host.RunFrames(2);
+
+        Assert.False(MessageManager.instance.HasReigsterMsg(MsgType.GlobalMsg.kAgreeUserAgreement, client.AgreeUserAgreement));
+        // The removal is carried out by the dispatcher's next pass, as for any removal.
+        UpdateMgr.instance.Tick();
+        Logs.Clear();
+        ProtocolManager.instance.Init();
+        Assert.Empty(Logs.Infos);
+        Assert.Same(client, Client.instance);
+    }
+
+    [Fact]
+    public void FailingCreationStepStopsTheStepsAfterIt()
+    {
+        ServiceHooks.InitAssetCache = () => throw new InvalidOperationException("no bundles");
+
+        var client = StartClient();
+
+        Assert.Contains(Logs.Errors, e => e.Contains("no bundles", StringComparison.Ordinal));
+        Assert.Equal(ProtocolManager.State.Invalid, ProtocolManager.instance.state);
+        Assert.False(MessageManager.instance.HasReigsterMsg(MsgType.GlobalMsg.kAgreeUserAgreement, client.AgreeUserAgreement));
+        Assert.Empty(m_instantiated);
+    }
+
+    [Fact]
+    public void AtlasRequestsAreAnsweredWhileTheClientIsEnabled()
+    {
+        Action<string, Action<SpriteAtlas>>? subscribed = null;
+        ServiceHooks.SubscribeAtlasRequest = handler => subscribed = handler;
+        ServiceHooks.UnsubscribeAtlasRequest = handler =>
+        {
+            if (Equals(subscribed, handler))
+            {
+                subscribed = null;
+            }
+        };
+        var atlas = new SpriteAtlas("idiom", []);
+        ServiceHooks.LoadAtlasFromAB = path => path == "Common/Atlas/idiom" ? atlas : null;
+        var client = StartClient();
+
+        SpriteAtlas? answered = null;
+        Assert.NotNull(subscribed);
+        subscribed("idiom", a => answered = a);
+        Assert.Same(atlas, answered);
+
+        subscribed("missing", a => answered = null);
+        Assert.Same(atlas, answered);
+        Assert.Contains("Client.RequestAtlas: no atlas for tag missing", Logs.Errors);
+
+        client.Enabled = false;
+        Assert.Null(subscribed);
+    }
+
+    [Fact]
+    public void DelayedTipShowsAfterOneSecond()
+    {
+        var tips = new List<(string, bool, bool)>();
+        ServiceHooks.ShowTip = (text, remain, sound) => tips.Add((text, remain, sound));
+        var client = StartClient();
+
+        client.StartTask(client.DelayShowTips());
+        m_host.RunFor(0.9);
+        Assert.Empty(tips);
+        m_host.RunFor(0.2);
+
+        Assert.Equal([("不支持Root权限手机", false, true)], tips);
+    }
+
+    protected override void OnDispose() => m_host.Dispose();
+
+    private sealed class RecordingSdk : IHykbSdk
+    {
+        public List<(string GameId, int Orientation, IHykbInitListener Listener)> Calls { get; } = [];
+
+        public void Init(string gameId, int screenOrientation, IHykbInitListener listener) => Calls.Add((gameId, screenOrientation, listener));
+    }
+}

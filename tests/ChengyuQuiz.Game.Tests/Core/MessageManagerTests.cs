@@ -1,0 +1,184 @@
+using ChengyuQuiz.Game.Tests.Support;
+
+namespace ChengyuQuiz.Game.Tests.Core;
+
+public sealed class MessageManagerTests : GameStateTest
+{
+    private const string kName = MsgType.GlobalMsg.kUpdateMoneyMsg;
+    private readonly List<string> m_calls = [];
+
+    private MessageManager Bus => MessageManager.instance;
+
+    [Fact]
+    public void LatestSubscriberRunsFirstAndReceivesTheList()
+    {
+        var a = new Handler("A", m_calls);
+        var b = new Handler("B", m_calls);
+        Bus.RegisterActionByMsgType(kName, a.On);
+        Bus.RegisterActionByMsgType(kName, b.On);
+        object?[] args = [true, 3];
+
+        MessageManager.Dispatch(kName, args);
+
+        Assert.Equal(["B", "A"], m_calls);
+        Assert.Same(args, a.LastArgs);
+        Assert.Equal(kName, Bus.curDispatchMsg);
+    }
+
+    [Fact]
+    public void SecondSubscriptionOfTheSameCallbackIsRefused()
+    {
+        var a = new Handler("A", m_calls);
+        Bus.RegisterActionByMsgType(kName, a.On);
+        Bus.RegisterActionByMsgType(kName, new Action<object?[]>(a.On));
+
+        Bus.DispatchMsgByType(kName, MessageManager.NoArgs);
+
+        Assert.Equal(["A"], m_calls);
+        Assert.Equal([$"msg:{kName} is exsit, repeat register"], Logs.Infos);
+        Assert.True(Bus.HasReigsterMsg(kName, a.On));
+    }
+
+    [Fact]
+    public void HandlerThatUnsubscribesItselfLetsEveryOtherRunOnce()
+    {
+        var first = new Handler("first", m_calls);
+        var last = new Handler("last", m_calls);
+        Handler? self = null;
+        self = new Handler("self", m_calls, () => Bus.RemoveActionByMsgType(kName, self!.On));
+        Bus.RegisterActionByMsgType(kName, first.On);
+        Bus.RegisterActionByMsgType(kName, self.On);
+        Bus.RegisterActionByMsgType(kName, last.On);
+
+        Bus.DispatchMsgByType(kName, MessageManager.NoArgs);
+        Assert.Equal(["last", "self", "first"], m_calls);
+
+        m_calls.Clear();
+        Bus.DispatchMsgByType(kName, MessageManager.NoArgs);
+        Assert.Equal(["last", "first"], m_calls);
+    }
+
+    [Fact]
+    public void HandlerSubscribedDuringADispatchRunsFirstInTheNextOne()
+    {
+        var added = new Handler("added", m_calls);
+        var adder = new Handler("adder", m_calls, () => Bus.RegisterActionByMsgType(kName, added.On));
+        var older = new Handler("older", m_calls);
+        Bus.RegisterActionByMsgType(kName, older.On);
+        Bus.RegisterActionByMsgType(kName, adder.On);
+
+        Bus.DispatchMsgByType(kName, MessageManager.NoArgs);
+        Assert.Equal(["adder", "older"], m_calls);
+
+        m_calls.Clear();
+        Bus.DispatchMsgByType(kName, MessageManager.NoArgs);
+        Assert.Equal(["added", "adder", "older"], m_calls);
+    }
+
+    [Fact]
+    public void NamesAreCaseSensitive()
+    {
+        var a = new Handler("A", m_calls);
+        Bus.RegisterActionByMsgType(MsgType.LoadingMsg.StarLoading, a.On);
+
+        Bus.DispatchMsgByType("Msg.LoadingMsg.StartLoading", MessageManager.NoArgs);
+        Assert.Empty(m_calls);
+
+        Bus.DispatchMsgByType("msg.LoadingMsg.StartLoading", MessageManager.NoArgs);
+        Assert.Equal(["A"], m_calls);
+    }
+
+    [Fact]
+    public void RemovingWhatIsNotSubscribedIsSilent()
+    {
+        var a = new Handler("A", m_calls);
+        Bus.RegisterActionByMsgType(kName, a.On);
+        Bus.RemoveActionByMsgType(kName, new Handler("B", m_calls).On);
+        Bus.RemoveActionByMsgType("never used", a.On);
+
+        Assert.Empty(Logs.All);
+        Assert.False(Bus.HasReigsterMsg("never used", a.On));
+    }
+
+    [Fact]
+    public void EmptyNamesAndNullHandlersAreRefusedWithTheirLogs()
+    {
+        var a = new Handler("A", m_calls);
+        Bus.RegisterActionByMsgType(kName, a.On);
+        Bus.DispatchMsgByType(kName, MessageManager.NoArgs);
+        m_calls.Clear();
+
+        Bus.DispatchMsgByType("", MessageManager.NoArgs);
+        Bus.RegisterActionByMsgType(kName, null!);
+        Bus.RemoveActionByMsgType(null!, a.On);
+        Assert.False(Bus.HasReigsterMsg(kName, null!));
+
+        Assert.Equal(["the msgType is empty", "the action can not null", "the msgType is empty", "the action can not null"], Logs.Infos);
+        Assert.Equal(kName, Bus.curDispatchMsg);
+        Assert.Empty(m_calls);
+    }
+
+    [Fact]
+    public void HandlerErrorReachesTheSenderAndSkipsTheRest()
+    {
+        var a = new Handler("A", m_calls);
+        Bus.RegisterActionByMsgType(kName, a.On);
+        Bus.RegisterActionByMsgType(kName, new Handler("thrower", m_calls, () => throw new InvalidOperationException("bad")).On);
+
+        Assert.Throws<InvalidOperationException>(() => Bus.DispatchMsgByType(kName, MessageManager.NoArgs));
+        Assert.Equal(["thrower"], m_calls);
+    }
+
+    [Fact]
+    public void PrintMessageLogListsNamesInFirstRegistrationOrderEvenWhenEmptied()
+    {
+        var a = new Handler("A", m_calls);
+        Bus.RegisterActionByMsgType("second", a.On);
+        Bus.RegisterActionByMsgType("first", a.On);
+        Bus.RemoveActionByMsgType("second", a.On);
+
+        Bus.PrintMessageLog();
+
+        var rule = new string('-', 33);
+        Assert.Equal([rule, "second\nfirst\n", rule], Logs.Infos);
+
+        Bus.ClearAllAction();
+        Logs.Clear();
+        Bus.PrintMessageLog();
+        Assert.Equal([rule, "", rule], Logs.Infos);
+    }
+
+    [Fact]
+    public void CatalogueNamesFollowTheirGroupPrefix()
+    {
+        Assert.Equal("msg.LoadingMsg.StartLoading", MsgType.LoadingMsg.StarLoading);
+        Assert.Equal("Msg.GlobalMsg.kAgreeUserAgreement", MsgType.GlobalMsg.kAgreeUserAgreement);
+        Assert.Equal("Msg.NoticeMsg.ShowWindowDialog", MsgType.NoticeMsg.ShowWindowDialog);
+        Assert.Equal("Msg.CashViewMsg.ClickCashItem", MsgType.CashViewMsg.ClickCashItem);
+        Assert.Equal("Msg.PangleAdMsg.kSplashAdEndMsg", MsgType.PangleAdMsg.kSplashAdEndMsg);
+        Assert.Equal("Msg.MainViewMsg.kRestartLevel", MsgType.MainViewMsg.kRestartLevel);
+
+        // Every other constant is its group's prefix followed by its own name.
+        foreach (var group in typeof(MsgType).GetNestedTypes())
+        {
+            var fields = group.GetFields().Where(f => f.IsLiteral).ToList();
+            var prefix = (string)fields.Single(f => f.Name is "head" or "kHeader").GetValue(null)!;
+            foreach (var field in fields.Where(f => f.Name is not ("head" or "kHeader" or "StarLoading")))
+            {
+                Assert.Equal(prefix + field.Name, field.GetValue(null));
+            }
+        }
+    }
+
+    private sealed class Handler(string name, List<string> calls, Action? extra = null)
+    {
+        public object?[]? LastArgs { get; private set; }
+
+        public void On(object?[] args)
+        {
+            LastArgs = args;
+            calls.Add(name);
+            extra?.Invoke();
+        }
+    }
+}

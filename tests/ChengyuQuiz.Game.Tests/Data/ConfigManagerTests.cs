@@ -1,0 +1,165 @@
+using ChengyuQuiz.Game.Tests.Support;
+
+namespace ChengyuQuiz.Game.Tests.Data;
+
+public sealed class ConfigManagerTests : GameStateTest
+{
+    private const string kIdioms = """
+        { "dataList": [
+          { "id": 3, "name": "对牛弹琴", "answer1": "对牛弹琴", "answer2": "画饼充饥", "path": "idiom|3", "scene": { "items": [] } },
+          { "id": 7, "name": "画蛇添足", "answer1": "画龙点睛", "answer2": "画蛇添足", "path": "idiom|7" },
+          { "id": -1, "name": "skipped" },
+          { "id": 1, "name": "守株待兔", "path": "idiom|1" },
+          { "id": 7, "name": "second seven" }
+        ] }
+        """;
+
+    [Fact]
+    public void FirstLookupLoadsTheAssetOnceAndKeepsFileOrder()
+    {
+        var assets = new TableAssets().Add("idiom", kIdioms);
+
+        var idiom = ConfigUtility.GetIdiomData(7);
+        Assert.NotNull(idiom);
+        Assert.Equal(("画蛇添足", "idiom|7", "画龙点睛", "画蛇添足"), (idiom.name, idiom.path, idiom.answer1, idiom.answer2));
+        Assert.Equal("守株待兔", ConfigUtility.GetIdiomData(1)!.name);
+        Assert.Equal("", ConfigUtility.GetIdiomData(1)!.answer1);
+
+        Assert.Equal(1, assets.Loads["Chinese/Config/idiom"]);
+        Assert.Equal([3, 7, 1], ConfigManager.instance.GetConfigDicByType(ConfigTypeEnum.Idiom).Keys);
+    }
+
+    [Fact]
+    public void RepeatedIdKeepsTheFirstAndIdMinusOneIsSkippedSilently()
+    {
+        new TableAssets().Add("idiom", kIdioms);
+
+        Assert.Equal("画蛇添足", ConfigUtility.GetIdiomData(7)!.name);
+        Assert.Equal(["chart idiom contains repeat id:7"], Logs.All);
+
+        Logs.Clear();
+        Assert.Null(ConfigUtility.GetIdiomData(-1));
+        Assert.Equal(["table:Idiom, id:-1 not find"], Logs.All);
+    }
+
+    [Theory]
+    [InlineData(ConfigTypeEnum.Errorcode, "errorCode", "chart errorCode contains repeat id:5")]
+    [InlineData(ConfigTypeEnum.Gamearg, "gameArg", "chart gameArg contains repeat id:5")]
+    [InlineData(ConfigTypeEnum.Tiplang, "tipLang", "chart tipLang contains repeat id:5")]
+    public void EachTableNamesItselfInTheRepeatIdLog(ConfigTypeEnum kind, string fileName, string log)
+    {
+        new TableAssets().Add(fileName, """{ "dataList": [ { "id": 5 }, { "id": 5 } ] }""");
+
+        Assert.Single(ConfigManager.instance.GetConfigDicByType(kind));
+        Assert.Equal([log], Logs.All);
+        Assert.Equal("Chinese/Config/" + fileName, ConfigManager.instance.GetResPathNameByTypeEnum(kind));
+    }
+
+    [Fact]
+    public void MissingIdIsLoggedAndReadsNull()
+    {
+        new TableAssets().AddSource("gameArg");
+
+        Assert.Null(ConfigUtility.GetGameargData(99));
+        Assert.Equal(["table:Gamearg, id:99 not find"], Logs.All);
+    }
+
+    [Fact]
+    public void MissingAssetIsLoggedAndFailsAtEveryLookup()
+    {
+        var assets = new TableAssets();
+
+        Assert.Throws<KeyNotFoundException>(() => ConfigUtility.GetIdiomData(1));
+        Assert.Throws<KeyNotFoundException>(() => ConfigUtility.GetIdiomData(1));
+
+        Assert.Equal(2, assets.Loads["Chinese/Config/idiom"]);
+        Assert.Equal(2, Logs.Errors.Count);
+        Assert.All(Logs.Errors, e => Assert.StartsWith("Name:Idiom load failed, for:", e, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("{ \"dataList\": [ { \"id\": \"x\" } ] }")]
+    [InlineData("{ \"list\": [] }")]
+    [InlineData("not json at all")]
+    public void BadTableTextIsLoggedAndTheTableStaysUnloaded(string text)
+    {
+        new TableAssets().Add("tipLang", text);
+
+        ConfigManager.instance.LoadConfig(ConfigTypeEnum.Tiplang);
+
+        var error = Assert.Single(Logs.Errors);
+        Assert.StartsWith("Name:Tiplang load failed, for:", error, StringComparison.Ordinal);
+        Assert.Throws<KeyNotFoundException>(() => ConfigUtility.GetTiplangData(1));
+    }
+
+    [Fact]
+    public void PlainTextThatWasNotEncipheredFailsToLoad()
+    {
+        new TableAssets().AddRaw("gameArg", File.ReadAllBytes(RepoFiles.Path("assets/tables/gameArg.json")));
+
+        Assert.Throws<KeyNotFoundException>(() => ConfigUtility.GetGameargData(4));
+        Assert.Single(Logs.Errors);
+    }
+
+    [Fact]
+    public void ShippedTableSourcesReadIntoTheirRecords()
+    {
+        new TableAssets().AddSource("tipLang").AddSource("gameArg").AddSource("errorCode");
+
+        Assert.Equal("第{0}关", ConfigUtility.GetTiplangData((int)TiplangEnum.tipLang5)!.value);
+        Assert.Equal("Level {0}", ConfigUtility.GetTiplangData(5)!.value_en);
+        Assert.Equal("tipLang10", ConfigUtility.GetTiplangData(10)!.key);
+        Assert.Equal(100f, float.Parse(ConfigUtility.GetGameargData(GameArg.exchangeRatio)!.arg, System.Globalization.CultureInfo.InvariantCulture));
+        var replaced = ConfigUtility.GetErrorcodeData(-6)!;
+        Assert.Equal(("-6", 2), (replaced.code, replaced.purpose));
+        Assert.Empty(Logs.All);
+    }
+
+    [Theory]
+    [InlineData(LanguageTypeEnum.CN, "剩余{0}次")]
+    [InlineData(LanguageTypeEnum.EN, "{0} left")]
+    [InlineData(LanguageTypeEnum.JP, "剩余{0}次")]
+    public void GlValueReadsTheColumnOfTheCurrentLanguage(LanguageTypeEnum language, string expected)
+    {
+        new TableAssets().AddSource("tipLang");
+        LanguageManager.instance.currentLanguage = language;
+
+        Assert.Equal(expected, ConfigUtility.GetTiplangData(2)!.glValue);
+    }
+
+    [Fact]
+    public void PreloadAndParseSkipTablesAlreadyLoaded()
+    {
+        var assets = new TableAssets().Add("idiom", kIdioms);
+        ConfigManager.instance.Init();
+        Assert.Empty(assets.Loads);
+
+        ConfigUtility.GetIdiomData(3);
+        ConfigManager.instance.Parse(new Engine.Assets.TextAsset("other", BlackTortoise.EncryptAsset("""{"dataList":[]}""")), ConfigTypeEnum.Idiom);
+        Assert.NotNull(ConfigUtility.GetIdiomData(3));
+
+        ConfigManager.instance.Clear();
+        ConfigUtility.GetIdiomData(3);
+        Assert.Equal(2, assets.Loads["Chinese/Config/idiom"]);
+    }
+
+    [Fact]
+    public void GlobalDataStoresReadsAndDeletesNamedValues()
+    {
+        ConfigManager.WriteGlobalData("a", "text");
+        ConfigManager.WriteGlobalData("n", null);
+        ConfigManager.WriteGlobalData("a", "replaced");
+
+        Assert.Equal("replaced", ConfigManager.ReadGlobalData<string>("a"));
+        Assert.Null(ConfigManager.ReadGlobalData<string>("n"));
+        Assert.Null(ConfigManager.ReadGlobalData("absent"));
+        Assert.True(ConfigManager.HasGlobalData("n"));
+        Assert.Throws<InvalidCastException>(() => ConfigManager.ReadGlobalData<List<int>>("a"));
+
+        ConfigManager.DeleteGlobalData("a");
+        ConfigManager.DeleteGlobalData("absent");
+        Assert.False(ConfigManager.HasGlobalData("a"));
+        ConfigManager.ClearGlobalData();
+        Assert.False(ConfigManager.HasGlobalData("n"));
+    }
+}

@@ -1,0 +1,52 @@
+using ChengyuQuiz.Engine.Platform.Preferences;
+using ChengyuQuiz.Engine.Timing;
+
+namespace ChengyuQuiz.Game.Tests.Support;
+
+/// <summary>
+/// Base of tests that use the game's singletons: each test starts with fresh managers, an empty preference store in
+/// its own folder, a manual clock and a capturing log, and puts the shared services back afterwards.
+/// </summary>
+[Collection(GameStateCollection.Name)]
+public abstract class GameStateTest : IDisposable
+{
+    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "cq-game-tests", Guid.NewGuid().ToString("N"));
+
+    protected GameStateTest()
+    {
+        GameSingletons.ResetAll();
+        Preferences = new PreferenceStore(m_folder);
+        GameServices.Preferences = Preferences;
+        Clock = new ManualClock(new DateTime(2024, 3, 4, 12, 0, 0, DateTimeKind.Utc));
+        GameServices.Clock = Clock;
+        Logs = new LogCapture();
+    }
+
+    internal LogCapture Logs { get; }
+
+    protected PreferenceStore Preferences { get; }
+
+    protected ManualClock Clock { get; }
+
+    public void Dispose()
+    {
+        OnDispose();
+        Logs.Dispose();
+        GameSingletons.ResetAll();
+        GameServices.Clock = SystemClock.Instance;
+        try
+        {
+            Directory.Delete(m_folder, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Releases what the test made (hosts, files) before the shared state is put back.</summary>
+    protected virtual void OnDispose()
+    {
+    }
+}
