@@ -83,7 +83,7 @@ public sealed class PipelineTests
     }
 
     [Theory]
-    [InlineData("""{"textAssets": [{"folder": "tables", "assetDir": "Chinese/Config", "transform": "table-cipher"}]}""", "unknown text transform 'table-cipher' (known: identity)")]
+    [InlineData("""{"textAssets": [{"folder": "tables", "assetDir": "Chinese/Config", "transform": "rot13"}]}""", "unknown text transform 'rot13' (known: identity, table-cipher)")]
     [InlineData("""{"templates": "bundles", "dependencies": {"ui/a.asset": ["ui/b.asset"], "ui/b.asset": ["ui/a.asset"]}}""", "cycle: ui/a.asset -> ui/b.asset -> ui/a.asset")]
     [InlineData("""{"templates": "bundles", "dependencies": {"ui/a.asset": ["ui/none.asset"]}}""", "'ui/a.asset' depends on 'ui/none.asset', which no source asset makes")]
     [InlineData("""{"templates": "bundles", "bogus": 1}""", "not a valid pipeline configuration")]

@@ -26,7 +26,12 @@ public sealed class TextAssetTransforms
     public TextAssetTransforms() => Register(new IdentityTransform());
 
     /// <summary>The transforms every build knows.</summary>
-    public static TextAssetTransforms CreateDefault() => new();
+    public static TextAssetTransforms CreateDefault()
+    {
+        var transforms = new TextAssetTransforms();
+        transforms.Register(new TableCipherTransform());
+        return transforms;
+    }
 
     public void Register(ITextAssetTransform transform)
     {

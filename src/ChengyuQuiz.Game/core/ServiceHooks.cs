@@ -1,29 +1,30 @@
 using ChengyuQuiz.Engine.Assets;
 using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Nodes;
+using ChengyuQuiz.Engine.UI;
 
 namespace ChengyuQuiz.Game;
 
 /// <summary>
-/// The calls the spine makes into services that are wired by the launcher: the asset bundle cache (UResources), the
-/// UI toolkit's late atlas requests, the native layer and the notice layer's tips. Each defaults to a stand-in that finds nothing and
-/// does nothing, so the spine runs (and is tested) on its own.
+/// The calls the spine makes into neighbouring services: the asset bundle cache, the UI toolkit's late atlas requests,
+/// the native layer and the notice layer's tips. Each is a settable hook so tests can watch or replace it; the cache and
+/// atlas hooks default to the real services, the others to stand-ins until their layers exist.
 /// </summary>
 public static class ServiceHooks
 {
     /// <summary>Opens the asset bundle cache (UResources.Init).</summary>
-    public static Action InitAssetCache { get; set; } = static () => { };
+    public static Action InitAssetCache { get; set; } = UResources.Init;
 
     /// <summary>Instantiates the template at an asset path (UResources.InstantiateFromAB); null when there is none.</summary>
-    public static Func<string, UiNode?> InstantiateFromAB { get; set; } = static _ => null;
+    public static Func<string, UiNode?> InstantiateFromAB { get; set; } = UResources.InstantiateFromAB;
 
     /// <summary>Loads the sprite atlas at an asset path through the cache (UResources.LoadFromAB); null when there is none.</summary>
-    public static Func<string, SpriteAtlas?> LoadAtlasFromAB { get; set; } = static _ => null;
+    public static Func<string, SpriteAtlas?> LoadAtlasFromAB { get; set; } = UResources.LoadFromAB<SpriteAtlas>;
 
     /// <summary>Subscribes a handler to the UI toolkit's request for a sprite atlas by tag.</summary>
-    public static Action<Action<string, Action<SpriteAtlas>>> SubscribeAtlasRequest { get; set; } = static _ => { };
+    public static Action<Action<string, Action<SpriteAtlas>>> SubscribeAtlasRequest { get; set; } = static handler => SpriteAtlasManager.atlasRequested += handler;
 
-    public static Action<Action<string, Action<SpriteAtlas>>> UnsubscribeAtlasRequest { get; set; } = static _ => { };
+    public static Action<Action<string, Action<SpriteAtlas>>> UnsubscribeAtlasRequest { get; set; } = static handler => SpriteAtlasManager.atlasRequested -= handler;
 
     /// <summary>Hands the WeChat application id to the native layer (NativeSdkInterface.ReigsterWxAppId).</summary>
     public static Action<string> RegisterWxAppId { get; set; } = static _ => { };

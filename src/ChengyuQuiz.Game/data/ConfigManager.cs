@@ -18,7 +18,7 @@ public sealed class ConfigManager : Singleton<ConfigManager>
     private static readonly List<ConfigTypeEnum> s_preloadConfigTypeList = [];
 
     /// <summary>Reads a table's text asset by asset path from the asset cache; null when there is none.</summary>
-    public static Func<string, TextAsset?> TextAssetLoader { get; set; } = static _ => null;
+    public static Func<string, TextAsset?> TextAssetLoader { get; set; } = UResources.LoadFromAB<TextAsset>;
 
     public void Init() => PreLoadConfigs();
 

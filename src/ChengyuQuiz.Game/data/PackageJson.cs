@@ -15,7 +15,7 @@ public sealed class PackageJson : Singleton<PackageJson>
     private Package? m_package;
 
     /// <summary>Reads a text asset from the application's built-in resources by resource path; null when absent.</summary>
-    public static Func<string, TextAsset?> BuiltInLoader { get; set; } = static _ => null;
+    public static Func<string, TextAsset?> BuiltInLoader { get; set; } = UResources.Load<TextAsset>;
 
     public string PackageName => Get().pakageName ?? "";
 

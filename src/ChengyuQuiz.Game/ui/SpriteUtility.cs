@@ -1,5 +1,6 @@
 using ChengyuQuiz.Engine.Assets;
 using ChengyuQuiz.Engine.Diagnostics;
+using ChengyuQuiz.Engine.UI;
 
 namespace ChengyuQuiz.Game;
 
@@ -11,6 +12,13 @@ namespace ChengyuQuiz.Game;
 public static class SpriteUtility
 {
     public const string SpriteRes = "Common/Atlas/";
+
+    /// <exception cref="ArgumentException">The reference has no "|".</exception>
+    public static void LoadSprite(Image image, string reference)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        LoadSprite(sprite => image.sprite = sprite, reference);
+    }
 
     /// <exception cref="ArgumentException">The reference has no "|".</exception>
     public static void LoadSprite(Action<Sprite?> setSprite, string reference)
