@@ -1,6 +1,6 @@
 namespace ChengyuQuiz.Game;
 
-/// <summary>Placeholder until the game's spine lands.</summary>
+/// <summary>The game's plain name: its writable folder and log are named after it.</summary>
 public static class GameInfo
 {
     public const string Name = "ChengyuQuiz";

@@ -22,7 +22,14 @@ internal static class Program
             return 0;
         }
 
-        return DesktopHost.Run(options, GameInfo.Name, BuildScenes);
+        return DesktopHost.Run(options, GameInfo.Name, WindowTitle(), BuildScenes);
+    }
+
+    /// <summary>The application's display name from the package description; the folder name when it has none.</summary>
+    private static string WindowTitle()
+    {
+        var name = PackageJson.instance.ApkName;
+        return string.IsNullOrWhiteSpace(name) ? GameInfo.Name : name;
     }
 
     /// <summary>Hands the host's services to the game and builds what the window shows: the demo scene for now.</summary>

@@ -17,9 +17,10 @@ public static class DesktopHost
 {
     public const string FontFile = "LXGWWenKai-Regular.ttf";
 
-    /// <param name="appName">Names the window and the default writable folder.</param>
+    /// <param name="appName">Names the default writable folder; a plain name that is safe as a folder name.</param>
+    /// <param name="windowTitle">The window's title (the application's display name, any script).</param>
     /// <param name="buildScenes">Builds the scenes into the services' loop; runs once, before the first frame.</param>
-    public static int Run(DesktopOptions options, string appName, Action<HostServices> buildScenes)
+    public static int Run(DesktopOptions options, string appName, string windowTitle, Action<HostServices> buildScenes)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(buildScenes);
@@ -44,7 +45,7 @@ public static class DesktopHost
             var preferences = new PreferenceStore(folder);
             var exit = options.Headless
                 ? RunHeadless(options, folder, preferences, buildScenes)
-                : RunWindow(options, appName, folder, preferences, buildScenes);
+                : RunWindow(options, windowTitle, folder, preferences, buildScenes);
             preferences.Flush();
             return exit;
         }
@@ -63,7 +64,7 @@ public static class DesktopHost
         return HeadlessRunner.Run(host, options.Frames ?? HeadlessRunner.DefaultFrames, preferences, audio);
     }
 
-    private static int RunWindow(DesktopOptions options, string appName, string folder, PreferenceStore preferences, Action<HostServices> buildScenes)
+    private static int RunWindow(DesktopOptions options, string windowTitle, string folder, PreferenceStore preferences, Action<HostServices> buildScenes)
     {
         using var loop = new EngineLoop();
         DesktopGame? game = null;
@@ -77,7 +78,7 @@ public static class DesktopHost
         });
         var settings = new DesktopGameSettings
         {
-            Title = appName,
+            Title = windowTitle,
             FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", FontFile),
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
