@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Text.Json;
 
 namespace ChengyuQuiz.Game;
 
@@ -12,6 +13,27 @@ public static partial class Utility
     /// references and cycles survive. A field whose copy fails stays empty.
     /// </summary>
     public static T? DeepCopy<T>(T? source) => (T?)CopyValue(source, new Dictionary<object, object>(ReferenceEqualityComparer.Instance));
+
+    /// <summary>
+    /// A copy made by serialising the object into memory and reading it back. The serialiser is JSON, not a binary
+    /// formatter (which reads arbitrary types and is gone from the platform), so only public fields and properties
+    /// travel; a cycle raises an error.
+    /// </summary>
+    /// <exception cref="JsonException">The object cannot be written or read back (a cycle, a type without a usable constructor).</exception>
+    public static T? DeepCopyStream<T>(T? source)
+    {
+        if (source == null)
+        {
+            return default;
+        }
+
+        using var stream = new MemoryStream();
+        JsonSerializer.Serialize(stream, source, s_streamCopyOptions);
+        stream.Position = 0;
+        return JsonSerializer.Deserialize<T>(stream, s_streamCopyOptions);
+    }
+
+    private static readonly JsonSerializerOptions s_streamCopyOptions = new() { IncludeFields = true };
 
     private static object? CopyValue(object? source, Dictionary<object, object> copies)
     {

@@ -111,6 +111,24 @@ public sealed class UtilityGeneralTests : GameStateTest
         Assert.Null(Utility.DeepCopy<Node>(null));
     }
 
+    [Fact]
+    public void DeepCopyStreamCopiesPublicStateThroughMemory()
+    {
+        var source = new Node { Name = "root", Items = [new Node { Name = "child" }], Numbers = [3, 4] };
+
+        var copy = Utility.DeepCopyStream(source)!;
+
+        Assert.NotSame(source, copy);
+        Assert.Equal("root", copy.Name);
+        Assert.NotSame(source.Items[0], copy.Items[0]);
+        Assert.Equal("child", copy.Items[0].Name);
+        Assert.Equal([3, 4], copy.Numbers);
+        Assert.Null(Utility.DeepCopyStream<Node>(null));
+
+        source.Next = source;
+        Assert.Throws<System.Text.Json.JsonException>(() => Utility.DeepCopyStream(source));
+    }
+
     private sealed class Node
     {
         public string Name = "";
