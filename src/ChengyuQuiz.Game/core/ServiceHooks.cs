@@ -32,6 +32,9 @@ public static class ServiceHooks
     /// <summary>Ends the application (the host's quit).</summary>
     public static Action QuitApplication { get; set; } = static () => { };
 
+    /// <summary>The whole screen read back as an RGB image and encoded as PNG; null when the host has no screen.</summary>
+    public static Func<byte[]?> CaptureScreenPng { get; set; } = static () => null;
+
     /// <summary>Shows a tip (ScreenManager.ShowTip: text, stays on screen, with its sound).</summary>
     public static Action<string, bool, bool> ShowTip { get; set; } = static (text, _, _) => Log.Info(text);
 }

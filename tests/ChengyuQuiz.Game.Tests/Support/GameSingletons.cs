@@ -29,6 +29,7 @@ internal static class GameSingletons
         ServiceHooks.UnsubscribeAtlasRequest = static _ => { };
         ServiceHooks.QuitApplication = static () => { };
         ServiceHooks.ShowTip = static (_, _, _) => { };
+        ServiceHooks.CaptureScreenPng = static () => null;
         GameServices.Random = new Engine.Platform.Random.GameRandom(0);
     }
 }

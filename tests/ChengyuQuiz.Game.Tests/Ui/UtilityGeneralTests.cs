@@ -112,6 +112,35 @@ public sealed class UtilityGeneralTests : GameStateTest
     }
 
     [Fact]
+    public void CaptureShotScreenWritesAnUnpaddedTimeNamedPngIntoANewFolder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "cq-shot-" + Guid.NewGuid().ToString("N"), "shots");
+        try
+        {
+            Assert.Null(Utility.CaptureShotScreen(folder));
+            Assert.Contains(Logs.Errors, line => line.Contains("CaptureShotScreen", StringComparison.Ordinal));
+            Assert.False(Directory.Exists(folder));
+
+            byte[] png = [0x89, 0x50, 0x4E, 0x47];
+            ServiceHooks.CaptureScreenPng = () => png;
+            Clock.SetLocal(new DateTime(2024, 3, 5, 7, 8, 9));
+
+            var path = Utility.CaptureShotScreen(folder);
+
+            Assert.Equal(folder + "/p_w_picpath5789.png", path);
+            Assert.Equal(png, File.ReadAllBytes(path!));
+        }
+        finally
+        {
+            var root = Path.GetDirectoryName(folder)!;
+            if (Directory.Exists(root))
+            {
+                Directory.Delete(root, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
     public void DeepCopyStreamCopiesPublicStateThroughMemory()
     {
         var source = new Node { Name = "root", Items = [new Node { Name = "child" }], Numbers = [3, 4] };
