@@ -74,6 +74,26 @@ public sealed class PointerDeliveryTests : IDisposable
     }
 
     [Fact]
+    public void AnEventTriggerKeepsItsDragsEvenWhenItOnlyListensForUp()
+    {
+        var area = Ui.Box("Area", null, 0, 0, 300, 300);
+        var content = Ui.Box("Content", area, 0, 0, 300, 3000, withImage: false);
+        var scroll = area.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.horizontal = false;
+        var answer = Ui.Box("Answer", content, 0, 0, 100, 50);
+        var trigger = answer.AddComponent<UpOnlyTrigger>();
+        trigger.Journal = m_journal;
+        var start = TestPointer.CenterOf(answer);
+
+        m_pointer.Drag(start, start + new Vector2(0, 100), steps: 5);
+
+        Assert.Equal(Vector2.Zero, content.AnchoredPosition);
+        Assert.Equal(["Answer:Up"], m_journal);
+        Assert.Equal(start + new Vector2(0, 100), trigger.UpAt);
+    }
+
+    [Fact]
     public void DropGoesToTheNodeUnderThePointerAtRelease()
     {
         Handle<AllEventsHandler>(Ui.Box("Answer", null, -100, 0, 80, 80));
@@ -137,6 +157,20 @@ public sealed class PointerDeliveryTests : IDisposable
     }
 
     private string[] Presses() => [.. m_journal.Where(e => !e.EndsWith(":Enter", StringComparison.Ordinal) && !e.EndsWith(":Exit", StringComparison.Ordinal))];
+
+    private sealed class UpOnlyTrigger : EventTrigger
+    {
+        [NonSerialized]
+        public List<string> Journal = [];
+
+        public Vector2 UpAt { get; private set; }
+
+        public override void OnPointerUp(PointerEvent eventData)
+        {
+            Journal.Add($"{Node.Name}:Up");
+            UpAt = eventData.position;
+        }
+    }
 
     private sealed class ThrowingClick : Component, IPointerClickHandler
     {
