@@ -2,6 +2,7 @@ using System.Numerics;
 using ChengyuQuiz.Engine.Hosting;
 using ChengyuQuiz.Engine.Nodes;
 using ChengyuQuiz.Engine.Tweens;
+using ChengyuQuiz.Engine.UI;
 
 namespace ChengyuQuiz.Engine.Tests;
 
@@ -107,6 +108,32 @@ public sealed class TweenTests : IDisposable
         m_host.RunFor(0.1);
         Assert.True(done);
         Assert.Equal(150f, node.LocalEulerAngles.Z, 2);
+    }
+
+    [Fact]
+    public void ATweenStartedFromAnothersCompletionRunsOnFromThere()
+    {
+        // A pop-in, a rise, then a fade started when the rise ends: every tween on the default easing.
+        var tip = new UiNode("Tip") { LocalScale = new Vector3(0.5f, 0.5f, 1f) };
+        var group = tip.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        var ended = false;
+        group.TweenAlpha(1f, 0.2f);
+        tip.TweenScale(Vector3.One, 0.2f);
+        tip.TweenLocalY(30f, 2f).OnComplete(() => group.TweenAlpha(0f, 2f).OnComplete(() => ended = true));
+
+        m_host.RunFor(0.2);
+        Assert.Equal(1f, group.alpha);
+        Assert.Equal(Vector3.One, tip.LocalScale);
+        m_host.RunFor(1.8);
+        Assert.Equal(30f, tip.LocalPosition.Y);
+        Assert.Equal(1f, group.alpha);
+        m_host.RunFor(1.0);
+        Assert.Equal(1f - Easing.Evaluate(Tween.DefaultEase, 0.5f), group.alpha, 4);
+        m_host.RunFor(1.0);
+        Assert.True(ended);
+        Assert.Equal(0f, group.alpha);
+        Assert.Equal(30f, tip.LocalPosition.Y);
     }
 
     [Fact]
