@@ -94,6 +94,23 @@ public sealed class PointerDeliveryTests : IDisposable
     }
 
     [Fact]
+    public void ANodeDraggedToTheRaycastPointEndsUnderThePointerAndGetsTheUp()
+    {
+        var panel = Ui.Box("Panel", null, 100, 50, 400, 400, withImage: false);
+        panel.LocalScale = new Vector3(2, 2, 1);
+        var answer = Ui.Box("Answer", panel, 0, 0, 40, 40);
+        var follower = answer.AddComponent<FollowingTrigger>();
+        var start = TestPointer.CenterOf(answer);
+        var end = start + new Vector2(60, -40);
+
+        m_pointer.Drag(start, end, steps: 4);
+
+        Assert.Equal(new Vector3(end, 0), answer.WorldPosition);
+        Assert.Equal(new Vector3(30, -20, 0), follower.LocalAtUp);
+        Assert.Equal(4, follower.Moves);
+    }
+
+    [Fact]
     public void DropGoesToTheNodeUnderThePointerAtRelease()
     {
         Handle<AllEventsHandler>(Ui.Box("Answer", null, -100, 0, 80, 80));
@@ -157,6 +174,29 @@ public sealed class PointerDeliveryTests : IDisposable
     }
 
     private string[] Presses() => [.. m_journal.Where(e => !e.EndsWith(":Enter", StringComparison.Ordinal) && !e.EndsWith(":Exit", StringComparison.Ordinal))];
+
+    private sealed class FollowingTrigger : EventTrigger
+    {
+        public int Moves { get; private set; }
+
+        public Vector3? LocalAtUp { get; private set; }
+
+        public override void OnBeginDrag(PointerEvent eventData) => Follow(eventData);
+
+        public override void OnDrag(PointerEvent eventData)
+        {
+            Moves++;
+            Follow(eventData);
+        }
+
+        public override void OnPointerUp(PointerEvent eventData) => LocalAtUp = Node.LocalPosition;
+
+        private void Follow(PointerEvent eventData)
+        {
+            var hit = eventData.pointerCurrentRaycast.WorldPosition;
+            Node.WorldPosition = new Vector3(hit.X, hit.Y, Node.WorldPosition.Z);
+        }
+    }
 
     private sealed class UpOnlyTrigger : EventTrigger
     {
