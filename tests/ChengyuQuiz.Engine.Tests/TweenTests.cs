@@ -68,6 +68,29 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void KillTweensStopsEveryTweenOfTheNodeAndNoOther()
+    {
+        var tip = new UiNode("Tip");
+        var group = tip.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        var other = new UiNode("Other");
+        var completions = 0;
+        group.TweenAlpha(1f, 1f).SetEase(Ease.Linear).OnComplete(() => completions++);
+        tip.TweenLocalY(100f, 1f).SetEase(Ease.Linear).OnComplete(() => completions++);
+        other.TweenLocalY(100f, 1f).SetEase(Ease.Linear);
+        m_host.RunFor(0.5);
+
+        Assert.Equal(2, tip.KillTweens());
+        m_host.RunFor(1);
+
+        Assert.Equal(0.5f, group.alpha, 4);
+        Assert.Equal(50f, tip.LocalPosition.Y, 3);
+        Assert.Equal(100f, other.LocalPosition.Y);
+        Assert.Equal(0, completions);
+        Assert.Equal(0, tip.KillTweens());
+    }
+
+    [Fact]
     public void TweenDiesWithItsNode()
     {
         var node = new UiNode("N");
