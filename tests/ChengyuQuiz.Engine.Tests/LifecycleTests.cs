@@ -169,6 +169,19 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void DeltaTimeIsTheFixedStepInFixedTickAndTheFrameInTick()
+    {
+        var spinner = new UiNode("Spinner").AddComponent<DeltaRecorder>();
+        m_host.Step(0);
+        spinner.TickDeltas.Clear();
+        m_host.FrameStep = 0.05;
+        m_host.RunFrames(2);
+        Assert.Equal([0.05f, 0.05f], spinner.TickDeltas);
+        Assert.Equal(5, spinner.FixedDeltas.Count);
+        Assert.All(spinner.FixedDeltas, delta => Assert.Equal(0.02f, delta));
+    }
+
+    [Fact]
     public void TimeAdvancesByScaledFrames()
     {
         m_host.Loop.Time.TimeScale = 0.5f;
@@ -177,5 +190,16 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(0.5, m_host.Loop.Time.TimeAsDouble, 6);
         Assert.Equal(1.0, m_host.Loop.Time.UnscaledTimeAsDouble, 6);
         Assert.Equal(1f / 120f, Timing.Time.deltaTime, 6);
+    }
+
+    private sealed class DeltaRecorder : Component
+    {
+        public List<float> TickDeltas { get; } = [];
+
+        public List<float> FixedDeltas { get; } = [];
+
+        protected override void Tick() => TickDeltas.Add(Timing.Time.deltaTime);
+
+        protected override void FixedTick() => FixedDeltas.Add(Timing.Time.deltaTime);
     }
 }

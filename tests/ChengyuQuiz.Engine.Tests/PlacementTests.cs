@@ -134,6 +134,25 @@ public sealed class PlacementTests : IDisposable
         Assert.Throws<ArgumentException>(() => parent.SetParent(a));
     }
 
+    [Theory]
+    [InlineData(0f, 140f, 20f, 20f, 10f)]
+    [InlineData(90f, 140f, 20f, 10f, -20f)]
+    public void AWorldPointBecomesAPointOfTheRectRelativeToItsPivot(float parentTurn, float x, float y, float localX, float localY)
+    {
+        var parent = new UiNode("Area") { LocalPosition = new Vector3(100, 0, 0), LocalScale = new Vector3(2, 2, 1) };
+        parent.LocalEulerAngles = new Vector3(0, 0, parentTurn);
+        var pad = Child(parent, "Pad");
+        pad.SizeDelta = new Vector2(200, 200);
+
+        Assert.True(pad.TryWorldToLocalPoint(new Vector2(x, y), out var local));
+        AssertClose(new Vector3(localX, localY, 0), new Vector3(local, 0));
+
+        // Putting a child there lands it under the same world point.
+        var thumb = Child(pad, "Thumb");
+        thumb.LocalPosition = new Vector3(local, 0);
+        AssertClose(new Vector3(x, y, 0), thumb.WorldPosition);
+    }
+
     private static UiNode Child(UiNode parent, string name)
     {
         var node = new UiNode(name);

@@ -2,6 +2,8 @@ using System.Collections;
 using ChengyuQuiz.Engine.Hosting;
 using ChengyuQuiz.Engine.Nodes;
 using ChengyuQuiz.Engine.Scenes;
+using ChengyuQuiz.Engine.Tasks;
+using ChengyuQuiz.Engine.Templates;
 
 namespace ChengyuQuiz.Engine.Tests;
 
@@ -21,6 +23,7 @@ public sealed class SceneTests : IDisposable
             new UiNode("StartOnly").AddComponent<Recorder>();
         });
         m_host.Scenes.Register("Game", _ => new UiNode("GameRoot").AddComponent<Recorder>());
+        m_host.Scenes.Register("Bridge", _ => { });
     }
 
     public void Dispose()
@@ -78,6 +81,57 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void AReleaseAskedForAfterAnImmediateSwitchRunsOnceTheOldSceneIsGone()
+    {
+        m_host.Scenes.LoadScene("Start");
+        m_host.RunFrames(1);
+        var client = m_host.FindNode("Client")!.GetComponent<Recorder>()!;
+        var leaving = m_host.FindNode("StartOnly")!;
+        var releaser = new CountingReleaser { Watched = leaving };
+        m_host.Scenes.AddAssetReleaser(releaser);
+        var steps = new List<string>();
+        client.StartTask(Switching());
+
+        m_host.RunFrames(1);
+        Assert.Equal(["Start", "end of frame"], steps);
+        Assert.Equal([true], releaser.WatchedGoneAtRelease);
+        m_host.RunFrames(3);
+        Assert.Equal(["Start", "end of frame", "released in Bridge", "Game"], steps);
+
+        IEnumerator Switching()
+        {
+            steps.Add(m_host.Scenes.ActiveSceneName);
+            m_host.Scenes.LoadScene("Bridge");
+            yield return WaitForEndOfFrame.Instance;
+            steps.Add("end of frame");
+            yield return m_host.Scenes.UnloadUnusedAssets();
+            steps.Add($"released in {m_host.Scenes.ActiveSceneName}");
+            yield return m_host.Scenes.LoadSceneAsync("Game");
+            steps.Add(m_host.Scenes.ActiveSceneName);
+        }
+    }
+
+    [Fact]
+    public void ANodeThatAsksToSurviveFromItsOnCreateTakesItsRootAlongOnce()
+    {
+        var root = UiNode.CreateDetached("Layer");
+        var child = UiNode.CreateDetached("Notices");
+        child.SetParent(root, keepWorldPlacement: false);
+        child.AddComponent<SurvivingRecorder>();
+        new UiTemplate(root).Instantiate();
+        m_host.RunFrames(1);
+
+        m_host.Scenes.LoadScene("Game");
+        m_host.RunFrames(1);
+
+        var survivor = Assert.Single(m_host.Scenes.DontDestroyOnLoadScene.Roots);
+        Assert.Equal("Layer(Clone)", survivor.Name);
+        Assert.Equal(1, m_journal.Count(line => line == "Notices:OnCreate"));
+        Assert.DoesNotContain("Notices:OnDestroyed", m_journal);
+        Assert.True(survivor.Find("Notices")!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void AsyncLoadCompletesOverTheFollowingFrame()
     {
         var operation = m_host.Scenes.LoadSceneAsync("Game");
@@ -123,6 +177,26 @@ public sealed class SceneTests : IDisposable
     {
         public int Calls { get; private set; }
 
-        public void ReleaseUnusedAssets() => Calls++;
+        public UiNode? Watched { get; init; }
+
+        public List<bool> WatchedGoneAtRelease { get; } = [];
+
+        public void ReleaseUnusedAssets()
+        {
+            Calls++;
+            if (Watched != null)
+            {
+                WatchedGoneAtRelease.Add(Watched.IsDestroyed);
+            }
+        }
+    }
+
+    private sealed class SurvivingRecorder : Recorder
+    {
+        protected override void OnCreate()
+        {
+            base.OnCreate();
+            Node.Engine!.Scenes.DontDestroyOnLoad(Node);
+        }
     }
 }

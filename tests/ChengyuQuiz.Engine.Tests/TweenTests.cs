@@ -2,6 +2,7 @@ using System.Numerics;
 using ChengyuQuiz.Engine.Hosting;
 using ChengyuQuiz.Engine.Nodes;
 using ChengyuQuiz.Engine.Tweens;
+using ChengyuQuiz.Engine.UI;
 
 namespace ChengyuQuiz.Engine.Tests;
 
@@ -67,6 +68,29 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void KillTweensStopsEveryTweenOfTheNodeAndNoOther()
+    {
+        var tip = new UiNode("Tip");
+        var group = tip.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        var other = new UiNode("Other");
+        var completions = 0;
+        group.TweenAlpha(1f, 1f).SetEase(Ease.Linear).OnComplete(() => completions++);
+        tip.TweenLocalY(100f, 1f).SetEase(Ease.Linear).OnComplete(() => completions++);
+        other.TweenLocalY(100f, 1f).SetEase(Ease.Linear);
+        m_host.RunFor(0.5);
+
+        Assert.Equal(2, tip.KillTweens());
+        m_host.RunFor(1);
+
+        Assert.Equal(0.5f, group.alpha, 4);
+        Assert.Equal(50f, tip.LocalPosition.Y, 3);
+        Assert.Equal(100f, other.LocalPosition.Y);
+        Assert.Equal(0, completions);
+        Assert.Equal(0, tip.KillTweens());
+    }
+
+    [Fact]
     public void TweenDiesWithItsNode()
     {
         var node = new UiNode("N");
@@ -107,6 +131,32 @@ public sealed class TweenTests : IDisposable
         m_host.RunFor(0.1);
         Assert.True(done);
         Assert.Equal(150f, node.LocalEulerAngles.Z, 2);
+    }
+
+    [Fact]
+    public void ATweenStartedFromAnothersCompletionRunsOnFromThere()
+    {
+        // A pop-in, a rise, then a fade started when the rise ends: every tween on the default easing.
+        var tip = new UiNode("Tip") { LocalScale = new Vector3(0.5f, 0.5f, 1f) };
+        var group = tip.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        var ended = false;
+        group.TweenAlpha(1f, 0.2f);
+        tip.TweenScale(Vector3.One, 0.2f);
+        tip.TweenLocalY(30f, 2f).OnComplete(() => group.TweenAlpha(0f, 2f).OnComplete(() => ended = true));
+
+        m_host.RunFor(0.2);
+        Assert.Equal(1f, group.alpha);
+        Assert.Equal(Vector3.One, tip.LocalScale);
+        m_host.RunFor(1.8);
+        Assert.Equal(30f, tip.LocalPosition.Y);
+        Assert.Equal(1f, group.alpha);
+        m_host.RunFor(1.0);
+        Assert.Equal(1f - Easing.Evaluate(Tween.DefaultEase, 0.5f), group.alpha, 4);
+        m_host.RunFor(1.0);
+        Assert.True(ended);
+        Assert.Equal(0f, group.alpha);
+        Assert.Equal(30f, tip.LocalPosition.Y);
     }
 
     [Fact]

@@ -38,6 +38,12 @@ public sealed class SceneManager
 
     public string ActiveSceneName => ActiveScene.Name;
 
+    /// <summary>
+    /// Priority of background loading. Loads here complete at a fixed frame whatever it is; the setting is kept so
+    /// that code raising it during a switch and lowering it afterwards reads back what it wrote.
+    /// </summary>
+    public LoadingPriority BackgroundLoadingPriority { get; set; } = LoadingPriority.Normal;
+
     /// <summary>True while a requested switch has not been carried out yet.</summary>
     public bool IsSwitchPending => m_pendingLoads.Count > 0;
 

@@ -34,6 +34,16 @@ public static class NodeTweenExtensions
     public static Tween TweenFloat(this UiNode node, Func<float> getter, Action<float> setter, float endValue, float duration) =>
         Link(new FloatTween(RequireEngine(node), getter, setter, endValue, duration), node);
 
+    /// <summary>
+    /// Kills every running tween linked to the node (its placement tweens and node-bound floats such as a group's
+    /// alpha), where they stand or, with <paramref name="complete"/>, at their ends. Returns how many there were.
+    /// </summary>
+    public static int KillTweens(this UiNode node, bool complete = false)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        return node.Engine?.Tweens.KillLinkedTo(node, complete) ?? 0;
+    }
+
     private static Tween Link(Tween tween, UiNode node) => tween.SetLink(node);
 
     private static EngineLoop RequireEngine(UiNode node) => Tween.RequireEngine(node);

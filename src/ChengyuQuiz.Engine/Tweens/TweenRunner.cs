@@ -1,4 +1,5 @@
 using ChengyuQuiz.Engine.Loop;
+using ChengyuQuiz.Engine.Nodes;
 
 namespace ChengyuQuiz.Engine.Tweens;
 
@@ -10,6 +11,24 @@ internal sealed class TweenRunner(EngineLoop engine)
     public int Count => m_tweens.Count;
 
     public void Add(Tween tween) => m_tweens.Add(tween);
+
+    /// <summary>Kills the running tweens linked to <paramref name="node"/>; returns how many there were.</summary>
+    public int KillLinkedTo(UiNode node, bool complete)
+    {
+        var killed = 0;
+        var count = m_tweens.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var tween = m_tweens[i];
+            if (tween.IsActive && tween.Link == node)
+            {
+                tween.Kill(complete);
+                killed++;
+            }
+        }
+
+        return killed;
+    }
 
     public void Update()
     {

@@ -74,6 +74,43 @@ public sealed class PointerDeliveryTests : IDisposable
     }
 
     [Fact]
+    public void AnEventTriggerKeepsItsDragsEvenWhenItOnlyListensForUp()
+    {
+        var area = Ui.Box("Area", null, 0, 0, 300, 300);
+        var content = Ui.Box("Content", area, 0, 0, 300, 3000, withImage: false);
+        var scroll = area.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.horizontal = false;
+        var answer = Ui.Box("Answer", content, 0, 0, 100, 50);
+        var trigger = answer.AddComponent<UpOnlyTrigger>();
+        trigger.Journal = m_journal;
+        var start = TestPointer.CenterOf(answer);
+
+        m_pointer.Drag(start, start + new Vector2(0, 100), steps: 5);
+
+        Assert.Equal(Vector2.Zero, content.AnchoredPosition);
+        Assert.Equal(["Answer:Up"], m_journal);
+        Assert.Equal(start + new Vector2(0, 100), trigger.UpAt);
+    }
+
+    [Fact]
+    public void ANodeDraggedToTheRaycastPointEndsUnderThePointerAndGetsTheUp()
+    {
+        var panel = Ui.Box("Panel", null, 100, 50, 400, 400, withImage: false);
+        panel.LocalScale = new Vector3(2, 2, 1);
+        var answer = Ui.Box("Answer", panel, 0, 0, 40, 40);
+        var follower = answer.AddComponent<FollowingTrigger>();
+        var start = TestPointer.CenterOf(answer);
+        var end = start + new Vector2(60, -40);
+
+        m_pointer.Drag(start, end, steps: 4);
+
+        Assert.Equal(new Vector3(end, 0), answer.WorldPosition);
+        Assert.Equal(new Vector3(30, -20, 0), follower.LocalAtUp);
+        Assert.Equal(4, follower.Moves);
+    }
+
+    [Fact]
     public void DropGoesToTheNodeUnderThePointerAtRelease()
     {
         Handle<AllEventsHandler>(Ui.Box("Answer", null, -100, 0, 80, 80));
@@ -137,6 +174,43 @@ public sealed class PointerDeliveryTests : IDisposable
     }
 
     private string[] Presses() => [.. m_journal.Where(e => !e.EndsWith(":Enter", StringComparison.Ordinal) && !e.EndsWith(":Exit", StringComparison.Ordinal))];
+
+    private sealed class FollowingTrigger : EventTrigger
+    {
+        public int Moves { get; private set; }
+
+        public Vector3? LocalAtUp { get; private set; }
+
+        public override void OnBeginDrag(PointerEvent eventData) => Follow(eventData);
+
+        public override void OnDrag(PointerEvent eventData)
+        {
+            Moves++;
+            Follow(eventData);
+        }
+
+        public override void OnPointerUp(PointerEvent eventData) => LocalAtUp = Node.LocalPosition;
+
+        private void Follow(PointerEvent eventData)
+        {
+            var hit = eventData.pointerCurrentRaycast.WorldPosition;
+            Node.WorldPosition = new Vector3(hit.X, hit.Y, Node.WorldPosition.Z);
+        }
+    }
+
+    private sealed class UpOnlyTrigger : EventTrigger
+    {
+        [NonSerialized]
+        public List<string> Journal = [];
+
+        public Vector2 UpAt { get; private set; }
+
+        public override void OnPointerUp(PointerEvent eventData)
+        {
+            Journal.Add($"{Node.Name}:Up");
+            UpAt = eventData.position;
+        }
+    }
 
     private sealed class ThrowingClick : Component, IPointerClickHandler
     {

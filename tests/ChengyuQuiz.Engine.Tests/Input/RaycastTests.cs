@@ -84,6 +84,16 @@ public sealed class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void AFullyTransparentGroupStillCatchesThePointer()
+    {
+        // A pad that is hidden by its alpha while idle must still take the touch that shows it.
+        Ui.Box("Back", null, 0, 0, 400, 400);
+        var pad = Ui.Box("Pad", null, 0, 0, 100, 100);
+        pad.AddComponent<CanvasGroup>().alpha = 0f;
+        Assert.Equal("Pad", Events.Raycast(Vector2.Zero).Node?.Name);
+    }
+
+    [Fact]
     public void SurvivorsAreOnTopUnlessACanvasOrdersThemBelow()
     {
         var survivor = Ui.Box("Loading", null, 0, 0, 100, 100);
