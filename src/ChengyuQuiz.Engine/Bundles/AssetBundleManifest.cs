@@ -31,17 +31,26 @@ public sealed class AssetBundleManifest
     public IReadOnlyList<string> GetAllDependencies(string bundlePath) =>
         m_dependencies.TryGetValue(AssetPaths.Normalize(bundlePath), out var list) ? list : [];
 
+    /// <exception cref="InvalidDataException">The JSON is broken or a dependency list is missing or holds a null.</exception>
     public static AssetBundleManifest Read(ReadOnlySpan<byte> json)
     {
+        StoredManifest? stored;
         try
         {
-            var stored = JsonSerializer.Deserialize<StoredManifest>(json, s_options) ?? throw new InvalidDataException("The manifest is empty.");
-            return new AssetBundleManifest(stored.Bundles.ToDictionary(p => p.Key, p => (IReadOnlyList<string>)p.Value));
+            stored = JsonSerializer.Deserialize<StoredManifest>(json, s_options);
         }
         catch (JsonException exception)
         {
             throw new InvalidDataException($"The manifest is not valid: {exception.Message}", exception);
         }
+
+        // The root bundle may come from a downloaded pack: nulls must fail as bad data, not as a crash at start-up.
+        if (stored?.Bundles == null || stored.Bundles.Any(p => p.Value == null || p.Value.Any(d => d == null)))
+        {
+            throw new InvalidDataException("The manifest lacks its bundle list or has a bundle without a dependency list.");
+        }
+
+        return new AssetBundleManifest(stored.Bundles.ToDictionary(p => p.Key, p => (IReadOnlyList<string>)p.Value));
     }
 
     public byte[] Write()

@@ -18,16 +18,48 @@ public sealed class AtlasDescription
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
 
+    /// <exception cref="InvalidDataException">The JSON is broken, or a page or sprite is unusable.</exception>
     public static AtlasDescription Read(ReadOnlySpan<byte> json)
     {
+        AtlasDescription? description;
         try
         {
-            return JsonSerializer.Deserialize<AtlasDescription>(json, Options) ?? throw new InvalidDataException("The atlas description is empty.");
+            description = JsonSerializer.Deserialize<AtlasDescription>(json, Options);
         }
         catch (JsonException exception)
         {
             throw new InvalidDataException($"The atlas description is not valid: {exception.Message}", exception);
         }
+
+        // Bundles may come from a downloaded pack: a bad description must fail as bad data, not deeper in decoding.
+        if (description?.Tag == null || description.Pages == null || description.Sprites == null)
+        {
+            throw new InvalidDataException("The atlas description lacks its tag, pages or sprites.");
+        }
+
+        foreach (var page in description.Pages)
+        {
+            if (page == null || string.IsNullOrEmpty(page.Entry) || page.Width <= 0 || page.Height <= 0)
+            {
+                throw new InvalidDataException($"Atlas '{description.Tag}' has a page without an entry or a size.");
+            }
+        }
+
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var sprite in description.Sprites)
+        {
+            if (sprite == null || string.IsNullOrEmpty(sprite.Name) || !names.Add(sprite.Name))
+            {
+                throw new InvalidDataException($"Atlas '{description.Tag}' has a sprite without a name or two of one name.");
+            }
+
+            if ((uint)sprite.Page >= (uint)description.Pages.Count || !sprite.FitsIn(description.Pages[sprite.Page]))
+            {
+                throw new InvalidDataException($"Sprite '{sprite.Name}' of atlas '{description.Tag}' is not inside a page of the atlas.");
+            }
+        }
+
+        return description;
     }
 
     public byte[] Write() => JsonSerializer.SerializeToUtf8Bytes(this, Options);
@@ -59,4 +91,7 @@ public sealed class AtlasSpriteDescription
     public int Height { get; set; }
 
     public int[]? Border { get; set; }
+
+    internal bool FitsIn(AtlasPageDescription page) =>
+        X >= 0 && Y >= 0 && Width > 0 && Height > 0 && (long)X + Width <= page.Width && (long)Y + Height <= page.Height;
 }

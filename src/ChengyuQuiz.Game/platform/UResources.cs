@@ -165,7 +165,11 @@ public static class UResources
         return SceneFiles.RegisterFolder(scenes, Path.Combine(GameServices.ShippedAssetsFolder, kResourcesFolder, kScenesFolder));
     }
 
-    /// <summary>Loads an asset without waiting: the callback runs once, on a later frame, with the asset or an empty node.</summary>
+    /// <summary>
+    /// Loads an asset without waiting. The callback runs once, with the asset, null when the open bundle lacks it, or
+    /// an empty node when the bundle cannot be opened: at once if the bundle is already open, else on the frame its
+    /// file has been read. Requests for a bundle already being opened join that load.
+    /// </summary>
     public static void LoadFromABASync(string assetPath, Action<object?> callback)
     {
         ArgumentNullException.ThrowIfNull(assetPath);

@@ -109,6 +109,27 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Contains("NoSuchComponent", log.Errors[0], StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("""{"bundles": null}""")]
+    [InlineData("""{"bundles": {"a.asset": null}}""")]
+    [InlineData("""{"bundles": {"a.asset": ["b.asset", null]}}""")]
+    [InlineData("""null""")]
+    public void A_manifest_with_nulls_is_bad_data(string json) =>
+        Assert.Throws<InvalidDataException>(() => AssetBundleManifest.Read(System.Text.Encoding.UTF8.GetBytes(json)));
+
+    [Theory]
+    [InlineData("""{"tag": "t", "pages": null, "sprites": []}""")]
+    [InlineData("""{"tag": "t", "pages": [{"entry": "p", "width": 0, "height": 8}], "sprites": []}""")]
+    [InlineData("""{"tag": "t", "pages": [{"width": 8, "height": 8}], "sprites": []}""")]
+    [InlineData("""{"tag": "t", "pages": [{"entry": "p", "width": 8, "height": 8}], "sprites": [{"page": 0, "width": 1, "height": 1}]}""")]
+    [InlineData("""{"tag": "t", "pages": [{"entry": "p", "width": 8, "height": 8}], "sprites": [{"name": "a", "width": 1, "height": 1}, {"name": "a", "width": 1, "height": 1}]}""")]
+    [InlineData("""{"tag": "t", "pages": [{"entry": "p", "width": 8, "height": 8}], "sprites": [{"name": "a", "page": 1, "width": 1, "height": 1}]}""")]
+    [InlineData("""{"tag": "t", "pages": [{"entry": "p", "width": 8, "height": 8}], "sprites": [{"name": "a", "x": 4, "width": 5, "height": 1}]}""")]
+    [InlineData("""{"tag": "t", "pages": [{"entry": "p", "width": 8, "height": 8}], "sprites": [{"name": "a", "y": -1, "width": 1, "height": 1}]}""")]
+    [InlineData("""{"tag": "t", "pages": [{"entry": "p", "width": 8, "height": 8}], "sprites": [{"name": "a", "width": 0, "height": 1}]}""")]
+    public void An_atlas_description_with_an_unusable_page_or_sprite_is_bad_data(string json) =>
+        Assert.Throws<InvalidDataException>(() => AtlasDescription.Read(System.Text.Encoding.UTF8.GetBytes(json)));
+
     [Fact]
     public void The_writer_refuses_a_second_asset_of_the_same_name_and_writes_the_same_bytes_each_time()
     {

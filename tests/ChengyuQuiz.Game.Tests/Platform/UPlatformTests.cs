@@ -69,21 +69,47 @@ public sealed class UPlatformTests(BundleFixture bundles) : IClassFixture<Bundle
         Assert.Equal("android-", UPlatform.instance.GetCurPackPlatformStr());
     }
 
+    [Fact]
+    public void The_writable_path_follows_the_folder_on_every_call_while_the_pack_paths_keep_their_first_value()
+    {
+        using var scope = new ResourceScope(bundles.Shipped);
+        var platform = UPlatform.instance;
+        var packs = (platform.GetAssetPackPath(), platform.GetGameResPackPath(), platform.GetZipPackPath());
+        var moved = Path.Combine(scope.WritablePath, "moved");
+
+        GameServices.WritableFolder = moved;
+
+        Assert.Equal(moved, platform.WriteablePath);
+        Assert.Equal(packs, (platform.GetAssetPackPath(), platform.GetGameResPackPath(), platform.GetZipPackPath()));
+        Assert.Equal(scope.WritablePath + "/packages/", packs.Item1);
+    }
+
     [Theory]
     [InlineData(true, 2048, 8, 16384, DeviceRank.Mid)]
     [InlineData(false, 256, 4, 1024, DeviceRank.Low)]
     [InlineData(true, 256, 4, 1024, DeviceRank.Low)]
     [InlineData(false, 1024, 4, 1025, DeviceRank.Mid)]
     [InlineData(true, 4096, 16, 65536, DeviceRank.Mid)]
+    [InlineData(true, 512, 4, 1024, DeviceRank.Mid)] // 512 MB of graphics memory is not "below 512"
+    [InlineData(true, 511, 5, 1024, DeviceRank.Mid)] // 5 cores is not "fewer than 5"
+    [InlineData(true, 511, 4, 1025, DeviceRank.Mid)] // 1025 MB is more than 1024
+    [InlineData(false, 511, 4, 1024, DeviceRank.Low)]
     public void Device_rank_never_reaches_high(bool instancing, int gpuMemory, int cores, long systemMemory, DeviceRank expected) =>
         Assert.Equal(expected, UPlatform.RankOf(instancing, gpuMemory, cores, systemMemory));
 
     [Theory]
+    [InlineData(GraphicsApi.Direct3D11, true)]
+    [InlineData(GraphicsApi.OpenGLES2, true)]
     [InlineData(GraphicsApi.OpenGLES3, true)]
-    [InlineData(GraphicsApi.Vulkan, true)]
+    [InlineData(GraphicsApi.Metal, true)]
     [InlineData(GraphicsApi.OpenGLCore, true)]
+    [InlineData(GraphicsApi.Direct3D12, true)]
+    [InlineData(GraphicsApi.Vulkan, true)]
     [InlineData(GraphicsApi.Direct3D9, false)]
     [InlineData(GraphicsApi.Null, false)]
+    [InlineData((GraphicsApi)3, false)]
+    [InlineData((GraphicsApi)20, false)]
+    [InlineData((GraphicsApi)22, false)]
     public void Supported_graphics_interfaces(GraphicsApi api, bool supported) => Assert.Equal(supported, UPlatform.IsSupportedApi(api));
 
     [Fact]
@@ -110,6 +136,31 @@ public sealed class UPlatformTests(BundleFixture bundles) : IClassFixture<Bundle
 
         Assert.NotNull(address);
         Assert.True(address.Length == 0 || IPAddress.TryParse(address, out var parsed) && parsed.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork, address);
+    }
+
+    [Fact]
+    public void The_local_address_is_the_first_IPv4_one_and_none_is_an_error()
+    {
+        Assert.Equal("10.0.0.2", IPManager.FirstIPv4([IPAddress.Parse("fe80::1"), IPAddress.Parse("10.0.0.2"), IPAddress.Parse("10.0.0.3")]));
+
+        var error = Assert.Throws<InvalidOperationException>(() => IPManager.FirstIPv4([IPAddress.IPv6Loopback]));
+        Assert.Equal("No network adapters with an IPv4 address in the system!", error.Message);
+    }
+
+    [Theory]
+    [InlineData(ADDRESSFAM.IPv4, "10.0.0.9")]
+    [InlineData(ADDRESSFAM.IPv6, "fe80::2")]
+    public void An_interface_address_is_the_first_of_its_family_on_the_last_interface_that_has_one(ADDRESSFAM family, string expected)
+    {
+        IPAddress[][] interfaces =
+        [
+            [IPAddress.Parse("fe80::1"), IPAddress.Parse("10.0.0.1")],
+            [IPAddress.Parse("fe80::2"), IPAddress.Parse("fe80::3"), IPAddress.Parse("10.0.0.9"), IPAddress.Parse("10.0.0.8")],
+            [],
+        ];
+
+        Assert.Equal(expected, IPManager.PickInterfaceAddress(interfaces, family));
+        Assert.Equal("", IPManager.PickInterfaceAddress([[IPAddress.Loopback]], ADDRESSFAM.IPv6));
     }
 
     private static void Write(string file)
