@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using System.Runtime.Intrinsics;
+using System.Numerics;
 
 namespace ChengyuQuiz.Game;
 
@@ -56,21 +56,14 @@ internal static class TeaBlocks
     public static void DecipherAll(Span<byte> data, ReadOnlySpan<uint> key)
     {
         var i = 0;
-        if (Vector256.IsHardwareAccelerated)
+        if (Vector.IsHardwareAccelerated)
         {
-            Span<uint> words = stackalloc uint[2 * Vector256<uint>.Count];
-            for (; i + (Vector256<uint>.Count * kBlockSize) <= data.Length; i += Vector256<uint>.Count * kBlockSize)
+            // As many blocks at once as the machine has lanes; the rest one by one.
+            var run = Vector<uint>.Count * kBlockSize;
+            Span<uint> words = stackalloc uint[2 * Vector<uint>.Count];
+            for (; i + run <= data.Length; i += run)
             {
-                Decipher256(data.Slice(i, Vector256<uint>.Count * kBlockSize), words, key);
-            }
-        }
-
-        if (Vector128.IsHardwareAccelerated)
-        {
-            Span<uint> words = stackalloc uint[2 * Vector128<uint>.Count];
-            for (; i + (Vector128<uint>.Count * kBlockSize) <= data.Length; i += Vector128<uint>.Count * kBlockSize)
-            {
-                Decipher128(data.Slice(i, Vector128<uint>.Count * kBlockSize), words, key);
+                DecipherLanes(data.Slice(i, run), words, key);
             }
         }
 
@@ -85,44 +78,20 @@ internal static class TeaBlocks
         }
     }
 
-    private static void Decipher256(Span<byte> blocks, Span<uint> words, ReadOnlySpan<uint> key)
+    private static void DecipherLanes(Span<byte> blocks, Span<uint> words, ReadOnlySpan<uint> key)
     {
-        var lanes = Vector256<uint>.Count;
+        var lanes = Vector<uint>.Count;
         Gather(blocks, words, lanes);
-        var v0 = Vector256.Create<uint>(words[..lanes]);
-        var v1 = Vector256.Create<uint>(words[lanes..]);
-        var k0 = Vector256.Create(key[0]);
-        var k1 = Vector256.Create(key[1]);
-        var k2 = Vector256.Create(key[2]);
-        var k3 = Vector256.Create(key[3]);
+        var v0 = new Vector<uint>(words[..lanes]);
+        var v1 = new Vector<uint>(words[lanes..]);
+        var k0 = new Vector<uint>(key[0]);
+        var k1 = new Vector<uint>(key[1]);
+        var k2 = new Vector<uint>(key[2]);
+        var k3 = new Vector<uint>(key[3]);
         var sum = kDecipherSum;
         for (var r = 0; r < kCycles; r++)
         {
-            var s = Vector256.Create(sum);
-            v1 -= ((v0 << 4) + k2) ^ (v0 + s) ^ ((v0 >>> 5) + k3);
-            v0 -= ((v1 << 4) + k0) ^ (v1 + s) ^ ((v1 >>> 5) + k1);
-            sum -= kDelta;
-        }
-
-        v0.CopyTo(words[..lanes]);
-        v1.CopyTo(words[lanes..]);
-        Scatter(words, blocks, lanes);
-    }
-
-    private static void Decipher128(Span<byte> blocks, Span<uint> words, ReadOnlySpan<uint> key)
-    {
-        var lanes = Vector128<uint>.Count;
-        Gather(blocks, words, lanes);
-        var v0 = Vector128.Create<uint>(words[..lanes]);
-        var v1 = Vector128.Create<uint>(words[lanes..]);
-        var k0 = Vector128.Create(key[0]);
-        var k1 = Vector128.Create(key[1]);
-        var k2 = Vector128.Create(key[2]);
-        var k3 = Vector128.Create(key[3]);
-        var sum = kDecipherSum;
-        for (var r = 0; r < kCycles; r++)
-        {
-            var s = Vector128.Create(sum);
+            var s = new Vector<uint>(sum);
             v1 -= ((v0 << 4) + k2) ^ (v0 + s) ^ ((v0 >>> 5) + k3);
             v0 -= ((v1 << 4) + k0) ^ (v1 + s) ^ ((v1 >>> 5) + k1);
             sum -= kDelta;
