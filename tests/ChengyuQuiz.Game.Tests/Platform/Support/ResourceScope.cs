@@ -1,5 +1,6 @@
 using ChengyuQuiz.Engine.Hosting;
 using ChengyuQuiz.Engine.Platform.Audio;
+using ChengyuQuiz.Game.Tests.Support;
 using Tindra;
 
 namespace ChengyuQuiz.Game.Tests.Platform.Support;
