@@ -14,6 +14,7 @@ namespace ChengyuQuiz.Game;
 public static class GameServices
 {
     private static PreferenceStore? s_preferences;
+    private static IHttpTransport? s_http;
 
     /// <summary>The persistent key-value store; the host flushes it at the end of every frame.</summary>
     public static PreferenceStore Preferences
@@ -22,7 +23,12 @@ public static class GameServices
         set => s_preferences = value;
     }
 
-    public static IHttpTransport Http { get; set; } = new FakeHttpTransport();
+    /// <summary>The game server's transport; made on first use, so a run that never posts opens no client.</summary>
+    public static IHttpTransport Http
+    {
+        get => s_http ??= new HttpClientTransport();
+        set => s_http = value;
+    }
 
     public static IAudioBackend Audio { get; set; } = new SilentAudioBackend();
 
