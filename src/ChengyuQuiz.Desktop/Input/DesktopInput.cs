@@ -32,7 +32,9 @@ public sealed class DesktopInput
     public void Poll(bool windowActive)
     {
         var mouse = Mouse.GetState();
-        FeedMouse(mouse.X, mouse.Y, windowActive && mouse.LeftButton == ButtonState.Pressed, mouse.ScrollWheelValue);
+        if (!SdlMouse.TryGetWindowState(out var x, out var y, out var left))
+            (x, y, left) = (mouse.X, mouse.Y, mouse.LeftButton == ButtonState.Pressed);
+        FeedMouse(x, y, windowActive && left, mouse.ScrollWheelValue);
         if (Pointer is not { } sink || !TouchPanel.GetCapabilities().IsConnected)
             return;
         TouchPanel.DisplayWidth = m_viewport.WindowWidth;
