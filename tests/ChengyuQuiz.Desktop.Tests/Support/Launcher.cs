@@ -24,25 +24,31 @@ internal static class Launcher
 
     public static bool HasXvfbRun => FindOnPath("xvfb-run") is not null;
 
+    public static bool HasXdotool => FindOnPath("xdotool") is not null;
+
     public static bool OnCi => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
 
-    public static (int ExitCode, string Stdout, string Stderr) Run(bool underXvfb, params string[] args)
+    private static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    public static (int ExitCode, string Stdout, string Stderr) Run(bool underXvfb, params string[] args) =>
+        underXvfb ? RunUnderXvfb([DotnetHost, LauncherPath, .. args]) : RunProcess(DotnetHost, [LauncherPath, .. args]);
+
+    /// <summary>A bash script on a virtual display, given the dotnet host and the launcher before its own arguments.</summary>
+    public static (int ExitCode, string Stdout, string Stderr) RunScriptUnderXvfb(string script, params string[] args) =>
+        RunUnderXvfb(["bash", script, DotnetHost, LauncherPath, .. args]);
+
+    private static (int ExitCode, string Stdout, string Stderr) RunUnderXvfb(string[] command) =>
+        RunProcess("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", .. command]);
+
+    private static (int ExitCode, string Stdout, string Stderr) RunProcess(string fileName, string[] args)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var psi = new ProcessStartInfo
         {
-            FileName = underXvfb ? "xvfb-run" : dotnet,
+            FileName = fileName,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (underXvfb)
-        {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet })
-                psi.ArgumentList.Add(a);
-        }
-
-        psi.ArgumentList.Add(LauncherPath);
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
@@ -79,5 +85,15 @@ public sealed class XvfbFactAttribute : FactAttribute
     {
         if (!Launcher.HasXvfbRun && !Launcher.OnCi)
             Skip = "xvfb-run is not installed (apt-get install xvfb xauth); on CI this test is required";
+    }
+}
+
+/// <summary>A test that drives a window on a virtual X display with xdotool: skipped off CI when either tool is missing.</summary>
+public sealed class XdotoolFactAttribute : FactAttribute
+{
+    public XdotoolFactAttribute()
+    {
+        if ((!Launcher.HasXvfbRun || !Launcher.HasXdotool) && !Launcher.OnCi)
+            Skip = "xvfb-run or xdotool is not installed (apt-get install xvfb xauth xdotool); on CI this test is required";
     }
 }

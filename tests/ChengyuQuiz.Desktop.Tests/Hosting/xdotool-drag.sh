@@ -1,0 +1,49 @@
+#!/usr/bin/env bash
+# Runs the game's window and drags with X pointer events: press at a window point, move in steps, then hold
+# until the game quits after its frames, so the screenshot of its last frame shows the drag while held.
+# usage: xdotool-drag.sh DOTNET LAUNCHER OUT_DIR FRAMES X Y STEP_X STEP_Y STEPS
+set -u
+dotnet=$1 launcher=$2 out=$3 frames=$4 x=$5 y=$6 step_x=$7 step_y=$8 steps=$9
+
+CHENGYUQUIZ_REPORT_FIRST_FRAME=1 "$dotnet" "$launcher" --frames "$frames" --screenshot "$out/held.png" \
+  --data-dir "$out/data" --log "$out/run.log" >"$out/stdout.txt" 2>"$out/stderr.txt" &
+game=$!
+
+fail() {
+  echo "xdotool-drag: $*" >&2
+  xdotool mouseup 1 2>/dev/null
+  kill "$game" 2>/dev/null
+  exit 3
+}
+
+# Waits on the real clock: a loaded machine may take long to show the window and run the first frame.
+deadline=$((SECONDS + 120))
+until grep -q first-frame "$out/stdout.txt" 2>/dev/null; do
+  kill -0 "$game" 2>/dev/null || fail "the game quit before its first frame"
+  ((SECONDS < deadline)) || fail "no first frame within 120 s"
+  sleep 0.1
+done
+window=""
+until [ -n "$window" ]; do
+  window=$(xdotool search --onlyvisible --pid "$game" 2>/dev/null | head -n 1)
+  kill -0 "$game" 2>/dev/null || fail "the game quit before its window was found"
+  ((SECONDS < deadline)) || fail "no visible window of process $game within 120 s"
+  [ -n "$window" ] || sleep 0.1
+done
+
+xdotool mousemove --window "$window" "$x" "$y" || fail "mousemove failed"
+sleep 0.3
+xdotool mousedown 1 || fail "mousedown failed"
+sleep 0.3
+for ((i = 1; i <= steps; i++)); do
+  xdotool mousemove --window "$window" $((x + i * step_x)) $((y + i * step_y)) || fail "mousemove failed"
+  sleep 0.1
+done
+sleep 0.5
+kill -0 "$game" 2>/dev/null || fail "the game quit before the drag was done: raise its frames"
+echo "held" >"$out/held.txt"
+
+wait "$game"
+status=$?
+xdotool mouseup 1
+exit "$status"
