@@ -35,10 +35,7 @@ internal static class Program
     /// <summary>Hands the host's services to the game and builds what the window shows: the demo scene for now.</summary>
     private static void BuildScenes(HostServices services)
     {
-        GameServices.Preferences = services.Preferences;
-        GameServices.Audio = services.Audio;
-        GameServices.Clock = services.Clock;
-        GameServices.WritableFolder = services.WritableFolder;
+        HostBridge.Connect(services);
         DemoScene.Build(services.Loop);
     }
 }

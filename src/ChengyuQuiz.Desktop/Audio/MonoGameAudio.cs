@@ -14,21 +14,24 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 {
     private readonly List<MonoGameAudioClip> m_clips = [];
 
-    private MonoGameAudioBackend()
-    {
-    }
+    private MonoGameAudioBackend(string deviceName) => DeviceName = deviceName;
+
+    /// <summary>The sound device played on, as OpenAL names it.</summary>
+    public string DeviceName { get; }
 
     /// <summary>The MonoGame backend, or a silent one (with one log line) when there is no usable sound device.</summary>
     public static IAudioBackend Create()
     {
         try
         {
+            OpenAlNative.SilenceAlsaErrors();
             SoundEffect.Initialize();
-            return new MonoGameAudioBackend();
+            return new MonoGameAudioBackend(OpenAlNative.CurrentDeviceName() ?? "OpenAL");
         }
-        catch (NoAudioHardwareException e)
+        catch (NoAudioHardwareException)
         {
-            Log.Info($"No audio device ({e.Message}); playing silently");
+            // MonoGame's message points at the console output that was silenced above.
+            Log.Info("No audio device could be opened; playing silently");
         }
         catch (DllNotFoundException e)
         {

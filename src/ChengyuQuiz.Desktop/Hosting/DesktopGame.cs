@@ -4,6 +4,7 @@ using ChengyuQuiz.Desktop.Input;
 using ChengyuQuiz.Desktop.Rendering;
 using ChengyuQuiz.Desktop.Text;
 using ChengyuQuiz.Engine.Diagnostics;
+using ChengyuQuiz.Engine.Platform;
 using ChengyuQuiz.Engine.Platform.Audio;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -30,8 +31,10 @@ public sealed class DesktopGame : Game
     private readonly Task<IAudioBackend> m_audio;
     private readonly Task<GlyphAtlas> m_atlas;
     private DesktopGraphics? m_graphics;
+    private readonly int m_threadId = Environment.CurrentManagedThreadId;
     private RenderTarget2D? m_screenshotTarget;
     private int m_framesPresented;
+    private int m_quitRequested;
 
     public DesktopGame(DesktopGameSettings settings, IDesktopContent content)
     {
@@ -73,6 +76,35 @@ public sealed class DesktopGame : Game
     /// <summary>The frame benchmark's figures, when they were asked for.</summary>
     public FrameStatistics? Statistics => m_statistics;
 
+    public int FramesPresented => m_framesPresented;
+
+    /// <summary>The OpenGL context's facts, once the device exists; null when it could not be asked.</summary>
+    public GlDeviceInfo? DeviceInfo { get; private set; }
+
+    /// <summary>The screenshot asked for on the command line could not be written.</summary>
+    public bool ScreenshotFailed { get; private set; }
+
+    /// <summary>Closes the window at the start of the next update, as its close button does; safe from any thread.</summary>
+    public void RequestQuit() => Interlocked.Exchange(ref m_quitRequested, 1);
+
+    /// <summary>
+    /// The frame as the scene tree stands, drawn into an offscreen target and encoded as a PNG of the window's size;
+    /// null (logged) before the device exists or off the window's thread.
+    /// </summary>
+    public byte[]? CaptureFramePng()
+    {
+        if (m_graphics is null || Environment.CurrentManagedThreadId != m_threadId)
+        {
+            Log.Error("The frame can only be captured on the window's thread once it is shown");
+            return null;
+        }
+
+        var pp = GraphicsDevice.PresentationParameters;
+        using var png = new MemoryStream();
+        RenderOffscreen(pp.BackBufferWidth, pp.BackBufferHeight).SaveAsPng(png, pp.BackBufferWidth, pp.BackBufferHeight);
+        return png.ToArray();
+    }
+
     protected override void Initialize()
     {
         Window.ClientSizeChanged += (_, _) => m_viewport.Resize(Window.ClientBounds.Width, Window.ClientBounds.Height);
@@ -86,6 +118,9 @@ public sealed class DesktopGame : Game
         m_viewport.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
         // Joined once, here: both have usually finished while the window was being made.
         _ = Audio;
+        DeviceInfo = GlDeviceInfo.ReadCurrent();
+        if (DeviceInfo is not null)
+            GraphicsInfo.Current = DeviceInfo.ToGraphicsInfo();
         m_graphics = new DesktopGraphics(GraphicsDevice, m_viewport, m_atlas.GetAwaiter().GetResult());
         m_content.Load(m_graphics, m_input);
     }
@@ -99,6 +134,12 @@ public sealed class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (Volatile.Read(ref m_quitRequested) == 1)
+        {
+            Exit();
+            return;
+        }
+
         m_statistics?.BeginWork();
         m_graphics?.TextLayout.BeginFrame(unlimited: m_framesPresented == 0);
         try
@@ -171,6 +212,26 @@ public sealed class DesktopGame : Game
 
     private void CaptureScreenshot(string path, int width, int height)
     {
+        var target = RenderOffscreen(width, height);
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            using var file = File.Create(path);
+            target.SaveAsPng(file, width, height);
+            Log.Info($"Screenshot written to {path} ({width} x {height})");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ScreenshotFailed = true;
+            Log.Error($"Screenshot could not be written to {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Draws the frame into the offscreen target (the frame is opaque: it starts from the opaque bars).</summary>
+    private RenderTarget2D RenderOffscreen(int width, int height)
+    {
         if (m_screenshotTarget is null || m_screenshotTarget.Width != width || m_screenshotTarget.Height != height)
         {
             m_screenshotTarget?.Dispose();
@@ -180,18 +241,6 @@ public sealed class DesktopGame : Game
         GraphicsDevice.SetRenderTarget(m_screenshotTarget);
         RenderFrame();
         GraphicsDevice.SetRenderTarget(null);
-        try
-        {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder))
-                Directory.CreateDirectory(folder);
-            using var file = File.Create(path);
-            m_screenshotTarget.SaveAsPng(file, width, height);
-            Log.Info($"Screenshot written to {path} ({width} x {height})");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Screenshot could not be written to {path}: {e.Message}");
-        }
+        return m_screenshotTarget;
     }
 }

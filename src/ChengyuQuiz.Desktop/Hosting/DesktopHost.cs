@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using ChengyuQuiz.Desktop.Audio;
 using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Hosting;
 using ChengyuQuiz.Engine.Loop;
@@ -12,10 +15,14 @@ namespace ChengyuQuiz.Desktop.Hosting;
 /// <summary>
 /// Puts a run together from the command line: the writable folder, the log, the preferences and the sound, then
 /// either the window or the headless host. <paramref name="buildScenes"/> fills the loop before its first frame.
+/// The log opens with a start-up line and ends with a closing one.
 /// </summary>
 public static class DesktopHost
 {
     public const string FontFile = "LXGWWenKai-Regular.ttf";
+
+    /// <summary>The exit code of a run that could not do what it was asked: no display, no log, no screenshot.</summary>
+    public const int FailureExitCode = 1;
 
     /// <param name="appName">Names the default writable folder; a plain name that is safe as a folder name.</param>
     /// <param name="windowTitle">The window's title (the application's display name, any script).</param>
@@ -26,6 +33,25 @@ public static class DesktopHost
         ArgumentNullException.ThrowIfNull(buildScenes);
         var console = new ConsoleLogSink();
         Log.AddSink(console);
+        try
+        {
+            return RunLogged(options, appName, windowTitle, buildScenes);
+        }
+        finally
+        {
+            Log.RemoveSink(console);
+        }
+    }
+
+    private static int RunLogged(DesktopOptions options, string appName, string windowTitle, Action<HostServices> buildScenes)
+    {
+        // Checked before anything is written, so a run that cannot be seen leaves the last log alone.
+        if (!options.Headless && DisplayCheck.MissingDisplay() is { } noDisplay)
+        {
+            Log.Error(noDisplay);
+            return FailureExitCode;
+        }
+
         var folder = DataFolders.Resolve(appName, options.DataDirectory);
         try
         {
@@ -34,37 +60,55 @@ public static class DesktopHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"The writable folder {folder} could not be created: {e.Message}");
-            Log.RemoveSink(console);
-            return 1;
+            return FailureExitCode;
         }
 
         using var fileLog = OpenLog(options.LogPath, folder);
+        if (!fileLog.IsOpen)
+            return FailureExitCode;
         Log.AddSink(fileLog);
+        var run = new RunFacts(appName, Version(), folder, fileLog.FilePath);
+        int exit;
         try
         {
             var preferences = new PreferenceStore(folder);
-            var exit = options.Headless
-                ? RunHeadless(options, folder, preferences, buildScenes)
-                : RunWindow(options, windowTitle, folder, preferences, buildScenes);
-            preferences.Flush();
-            return exit;
+            exit = options.Headless
+                ? RunHeadless(options, run, preferences, buildScenes)
+                : RunWindow(options, windowTitle, run, preferences, buildScenes);
+            if (!preferences.Flush())
+                exit = FailureExitCode;
+            Log.Info($"{appName} closed after {run.Frames} frames, exit code {exit}");
         }
         finally
         {
             Log.RemoveSink(fileLog);
-            Log.RemoveSink(console);
         }
+
+        if (fileLog.WriteError is { } writeError)
+        {
+            Log.Error($"The log file {fileLog.FilePath} could not be written: {writeError}");
+            exit = FailureExitCode;
+        }
+
+        return exit;
     }
 
-    private static int RunHeadless(DesktopOptions options, string folder, PreferenceStore preferences, Action<HostServices> buildScenes)
+    private static int RunHeadless(DesktopOptions options, RunFacts run, PreferenceStore preferences, Action<HostServices> buildScenes)
     {
         using var host = new HeadlessHost();
         var audio = new SilentAudioBackend();
-        Build(buildScenes, new HostServices(host.Loop, preferences, audio, SystemClock.Instance, folder));
-        return HeadlessRunner.Run(host, options.Frames ?? HeadlessRunner.DefaultFrames, preferences, audio);
+        var quit = false;
+        Log.Info(run.StartLine("none (headless)", "silent"));
+        Build(buildScenes, new HostServices(host.Loop, preferences, audio, SystemClock.Instance, run.Folder)
+        {
+            Quit = () => quit = true,
+        });
+        var exit = HeadlessRunner.Run(host, options.Frames ?? HeadlessRunner.DefaultFrames, preferences, audio, () => quit);
+        run.Frames = host.Loop.Time.FrameCount;
+        return exit;
     }
 
-    private static int RunWindow(DesktopOptions options, string windowTitle, string folder, PreferenceStore preferences, Action<HostServices> buildScenes)
+    private static int RunWindow(DesktopOptions options, string windowTitle, RunFacts run, PreferenceStore preferences, Action<HostServices> buildScenes)
     {
         using var loop = new EngineLoop();
         DesktopGame? game = null;
@@ -74,7 +118,16 @@ public static class DesktopHost
             // The sound device opens beside the window; it is ready by now.
             var audio = game!.Audio;
             content!.SilentAudio = audio as SilentAudioBackend;
-            Build(buildScenes, new HostServices(loop, preferences, audio, SystemClock.Instance, folder));
+            var device = game.DeviceInfo;
+            Log.Info(run.StartLine(
+                device is null ? "OpenGL (not queried)" : $"OpenGL {device.Version}",
+                audio is MonoGameAudioBackend sound ? sound.DeviceName : "silent",
+                device is null ? null : $"{device.Renderer} ({device.Vendor})"));
+            Build(buildScenes, new HostServices(loop, preferences, audio, SystemClock.Instance, run.Folder)
+            {
+                Quit = game.RequestQuit,
+                CaptureFramePng = game.CaptureFramePng,
+            });
         });
         var settings = new DesktopGameSettings
         {
@@ -85,9 +138,54 @@ public static class DesktopHost
             ReportFirstFrame = Environment.GetEnvironmentVariable("CHENGYUQUIZ_REPORT_FIRST_FRAME") == "1",
             ReportFrameStatistics = Environment.GetEnvironmentVariable("CHENGYUQUIZ_REPORT_FRAME_STATISTICS") == "1",
         };
-        using (game = new DesktopGame(settings, content))
-            game.Run();
-        return 0;
+        try
+        {
+            using (game = new DesktopGame(settings, content))
+            {
+                // SDL has made its window by now: one on no screen means the display could not be reached.
+                if (DisplayCheck.InvisibleWindow() is { } invisible)
+                {
+                    Log.Error(invisible);
+                    return FailureExitCode;
+                }
+
+                // Ctrl+C and a polite kill close the window as its close button does.
+                using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+                using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+                game.Run();
+                run.Frames = game.FramesPresented;
+                return game.ScreenshotFailed ? FailureExitCode : 0;
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error("The window could not run", e);
+            run.Frames = game?.FramesPresented ?? 0;
+            return FailureExitCode;
+        }
+
+        void QuitOnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            game?.RequestQuit();
+        }
+    }
+
+    private static string Version() =>
+        Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? Assembly.GetEntryAssembly()?.GetName().Version?.ToString()
+        ?? "unknown";
+
+    /// <summary>What the start-up and closing lines say of a run.</summary>
+    private sealed class RunFacts(string appName, string version, string folder, string logFile)
+    {
+        public string Folder => folder;
+
+        public int Frames { get; set; }
+
+        public string StartLine(string renderer, string audio, string? adapter = null) =>
+            $"{appName} {version} started: data folder {folder}, log {logFile}, renderer {renderer}"
+            + (adapter is null ? "" : $", adapter {adapter}") + $", audio {audio}";
     }
 
     private static void Build(Action<HostServices> buildScenes, HostServices services)

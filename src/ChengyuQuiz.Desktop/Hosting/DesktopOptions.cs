@@ -11,8 +11,8 @@ public sealed record DesktopOptions
           --headless          run without a window, GPU or sound at a fixed 60 Hz step (600 frames unless --frames)
           --frames N          quit after N frames
           --screenshot FILE   write a PNG of the last frame before quitting (needs a window)
-          --data-dir DIR      the writable folder for preferences and downloads
-          --log FILE          append the log to FILE
+          --data-dir DIR      the writable folder for preferences, the log and downloads
+          --log FILE          write the log to FILE instead (a non-empty previous one kept as FILE.prev)
           --help              show this text
         """;
 

@@ -12,7 +12,9 @@ public static class HeadlessRunner
     /// <summary>Frames run when no count is given: ten seconds of game time.</summary>
     public const int DefaultFrames = 600;
 
-    public static int Run(HeadlessHost host, int frames, PreferenceStore? preferences = null, SilentAudioBackend? audio = null)
+    /// <param name="quitRequested">Asked after each frame; true ends the run there, that frame's preferences written.</param>
+    public static int Run(HeadlessHost host, int frames, PreferenceStore? preferences = null, SilentAudioBackend? audio = null,
+        Func<bool>? quitRequested = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         for (var frame = 0; frame < frames; frame++)
@@ -20,6 +22,8 @@ public static class HeadlessRunner
             host.Step(StepSeconds);
             audio?.Advance((float)StepSeconds);
             preferences?.Flush();
+            if (quitRequested?.Invoke() == true)
+                break;
         }
 
         return 0;

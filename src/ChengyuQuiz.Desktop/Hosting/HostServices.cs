@@ -7,4 +7,16 @@ namespace ChengyuQuiz.Desktop.Hosting;
 
 /// <summary>What the host offers the content it runs: the loop to build scenes into and the platform services.</summary>
 /// <param name="WritableFolder">Where preferences, the log and downloads go (--data-dir).</param>
-public sealed record HostServices(EngineLoop Loop, PreferenceStore Preferences, IAudioBackend Audio, IClock Clock, string WritableFolder);
+public sealed record HostServices(EngineLoop Loop, PreferenceStore Preferences, IAudioBackend Audio, IClock Clock, string WritableFolder)
+{
+    /// <summary>Ends the run after the current frame, preferences written, as closing the window does.</summary>
+    public Action Quit { get; init; } = static () => { };
+
+    /// <summary>Opens a web address with the desktop's opener; false (logged) when it cannot.</summary>
+    public Func<string, bool> OpenUrl { get; init; } = UrlOpener.Open;
+
+    /// <summary>The current frame as PNG; null (logged) when the host has no screen.</summary>
+    public Func<byte[]?> CaptureFramePng { get; init; } = NoScreen;
+
+    private static byte[]? NoScreen() => null;
+}

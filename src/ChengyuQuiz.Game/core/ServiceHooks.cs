@@ -32,6 +32,13 @@ public static class ServiceHooks
     /// <summary>Ends the application (the host's quit).</summary>
     public static Action QuitApplication { get; set; } = static () => { };
 
+    /// <summary>Opens a web address with the desktop's opener; false when there is none.</summary>
+    public static Func<string, bool> OpenUrl { get; set; } = static url =>
+    {
+        Log.Error($"No host to open {url}");
+        return false;
+    };
+
     /// <summary>The whole screen read back as an RGB image and encoded as PNG; null when the host has no screen.</summary>
     public static Func<byte[]?> CaptureScreenPng { get; set; } = static () => null;
 

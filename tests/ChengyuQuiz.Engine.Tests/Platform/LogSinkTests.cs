@@ -71,6 +71,40 @@ public sealed class LogSinkTests : IDisposable
     }
 
     [Fact]
+    public void AnEmptyLogIsReplacedWithoutPushingOutTheLastUsefulOne()
+    {
+        using (var useful = new FileLogSink(m_folder.Path, clock: m_clock))
+        {
+            useful.Write(LogLevel.Info, "useful run");
+        }
+
+        new FileLogSink(m_folder.Path, clock: m_clock).Dispose();
+        new FileLogSink(m_folder.Path, clock: m_clock).Dispose();
+        using var sink = new FileLogSink(m_folder.Path, clock: m_clock);
+        sink.Write(LogLevel.Info, "new run");
+
+        Assert.Equal("2024-05-06 15:08:09.123 INFO new run\n", ReadShared(sink.FilePath));
+        Assert.Equal("2024-05-06 15:08:09.123 INFO useful run\n", ReadShared(sink.FilePath + ".prev"));
+    }
+
+    [Fact]
+    public void AFailedWriteIsRememberedWithoutThrowing()
+    {
+        if (!File.Exists("/dev/full"))
+            return;
+
+        // The full device takes the open and refuses every write.
+        using var sink = new FileLogSink("/dev", "full", m_clock);
+        Assert.True(sink.IsOpen, sink.OpenError);
+        Assert.Null(sink.WriteError);
+
+        sink.Write(LogLevel.Info, "lost");
+        sink.Write(LogLevel.Info, "lost too");
+
+        Assert.NotNull(sink.WriteError);
+    }
+
+    [Fact]
     public void AFileSinkThatCannotOpenStaysSilentAndNeverThrows()
     {
         var blocker = m_folder.File("not-a-folder");

@@ -5,9 +5,10 @@ using ChengyuQuiz.Engine.Timing;
 namespace ChengyuQuiz.Engine.Platform.Logging;
 
 /// <summary>
-/// Appends log lines to a file in the writable folder, flushing each line so a crash loses nothing logged
-/// before it. The previous run's log is kept beside it with the suffix ".prev", which also bounds the size.
-/// Never throws: a file that cannot be opened or written leaves the sink silent.
+/// Writes log lines to a new file, flushing each line so a crash loses nothing logged before it. A non-empty
+/// log of the previous run is kept beside it with the suffix ".prev" (an empty one is simply replaced), which
+/// also bounds the size. Never throws: a file that cannot be opened or written leaves the sink silent, and
+/// <see cref="OpenError"/> or <see cref="WriteError"/> says why.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -24,12 +25,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            if (File.Exists(FilePath))
+            // An empty log (a run that logged nothing) would only push out the last useful one.
+            if (new FileInfo(FilePath) is { Exists: true, Length: > 0 })
             {
                 File.Move(FilePath, FilePath + ".prev", overwrite: true);
             }
 
-            var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            var stream = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             m_writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -44,6 +46,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     /// <summary>Why the file could not be opened; null when it is open.</summary>
     public string? OpenError { get; }
+
+    /// <summary>Why the first failed line could not be written; null while every line was.</summary>
+    public string? WriteError { get; private set; }
 
     public void Write(LogLevel level, string message)
     {
@@ -60,7 +65,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
             {
-                // Disk full or file gone: the game goes on without a log.
+                // Disk full or file gone: the game goes on without a log, and the host reports it at exit.
+                WriteError ??= e.Message;
             }
         }
     }
