@@ -55,4 +55,27 @@ public class HeadlessRunnerTests
                 Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void AQuitEndsTheRunAfterTheFrameThatAskedWithThatFramesPreferencesOnDisk()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "cq-runner-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new HeadlessHost();
+            var preferences = new PreferenceStore(folder);
+            var recorder = new UiNode("Recorder").AddComponent<FrameRecorder>();
+            recorder.preferences = preferences;
+
+            HeadlessRunner.Run(host, 600, preferences, quitRequested: () => Time.frameCount == 7);
+
+            Assert.Equal(7, recorder.steps.Count);
+            Assert.Equal(7, new PreferenceStore(folder).GetInt("frame"));
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+    }
 }

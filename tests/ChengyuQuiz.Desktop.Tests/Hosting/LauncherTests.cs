@@ -24,12 +24,100 @@ public class LauncherTests
             var (exit, _, stderr) = Launcher.Run(underXvfb: false, "--headless", "--frames", "30", "--data-dir", dataDir);
 
             Assert.True(exit == 0, stderr);
-            Assert.True(File.Exists(Path.Combine(dataDir, "ChengyuQuiz.log")), "no log in the writable folder");
+            var log = File.ReadAllText(Path.Combine(dataDir, "ChengyuQuiz.log"));
+            Assert.Contains($"started: data folder {dataDir}, log {Path.Combine(dataDir, "ChengyuQuiz.log")}, renderer none (headless), audio silent", log, StringComparison.Ordinal);
+            Assert.Contains("closed after 30 frames, exit code 0", log, StringComparison.Ordinal);
         }
         finally
         {
             if (Directory.Exists(dataDir))
                 Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void WithoutADisplayItSaysSoInOneLineAndExitsWithOne()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "cq-nodisplay-" + Guid.NewGuid().ToString("N"));
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null };
+        try
+        {
+            var (exit, stdout, stderr) = Launcher.RunProgram(Launcher.LauncherPath, underXvfb: false, noDisplay, "--frames", "5", "--data-dir", dataDir);
+
+            Assert.Equal(1, exit);
+            Assert.Equal("", stdout);
+            var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("No display", line, StringComparison.Ordinal);
+            Assert.Contains("--headless", line, StringComparison.Ordinal);
+            Assert.False(File.Exists(Path.Combine(dataDir, "ChengyuQuiz.log")), "the last run's log was replaced by one that cannot be seen");
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir))
+                Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void ALogFileThatCannotBeWrittenExitsWithOne()
+    {
+        var folder = Directory.CreateTempSubdirectory("cq-nolog-").FullName;
+        try
+        {
+            var blocker = Path.Combine(folder, "a-file");
+            File.WriteAllText(blocker, "");
+
+            var (exit, _, stderr) = Launcher.Run(underXvfb: false, "--headless", "--frames", "5", "--data-dir", folder, "--log", Path.Combine(blocker, "run.log"));
+
+            Assert.Equal(1, exit);
+            Assert.Contains("could not be opened", stderr, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [XvfbFact]
+    public void AScreenshotThatCannotBeWrittenExitsWithOne()
+    {
+        var folder = Directory.CreateTempSubdirectory("cq-noshot-").FullName;
+        try
+        {
+            var blocker = Path.Combine(folder, "a-file");
+            File.WriteAllText(blocker, "");
+
+            var (exit, stdout, stderr) = Launcher.Run(underXvfb: true, "--frames", "3", "--data-dir", folder, "--screenshot", Path.Combine(blocker, "shot.png"));
+
+            Assert.True(exit == 1, $"exit {exit}\n{stdout}\n{stderr}");
+            Assert.Contains("Screenshot could not be written", stderr, StringComparison.Ordinal);
+            Assert.Contains("closed after 3 frames, exit code 1", File.ReadAllText(Path.Combine(folder, "ChengyuQuiz.log")), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>OpenAL made to try ALSA, which on a machine without a sound card fails loudly inside the library.</summary>
+    [XvfbFact]
+    public void AFailedSoundDeviceIsOneLogLineAndNoLibraryNoise()
+    {
+        var folder = Directory.CreateTempSubdirectory("cq-alsa-").FullName;
+        try
+        {
+            var (exit, stdout, stderr) = Launcher.RunProgram(Launcher.LauncherPath, underXvfb: true,
+                new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "alsa" }, "--frames", "3", "--data-dir", folder);
+
+            Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
+            Assert.DoesNotContain("ALSA lib", stderr, StringComparison.Ordinal);
+            var log = File.ReadAllText(Path.Combine(folder, "ChengyuQuiz.log"));
+            // Either the one line and a silent run, or (with a sound card) a device and neither.
+            Assert.Equal(log.Contains("No audio device could be opened; playing silently", StringComparison.Ordinal), log.Contains(", audio silent", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 
@@ -62,7 +150,10 @@ public class LauncherTests
             Assert.Equal((0xFF, 0xF6, 0xE5), Pixel(image, 5, 5));
             Assert.True(CountReddish(image, 0, 30, 540, 60) > 300, "no red title text at the top");
             Assert.True(Count(image, 40, 100, 160, 160, (r, g, b) => r > 200 && g is > 150 and < 200 && b < 110) > 2000, "no gold coin on the card");
-            Assert.Contains("Screenshot written", File.ReadAllText(log), StringComparison.Ordinal);
+            var logText = File.ReadAllText(log);
+            Assert.Contains("Screenshot written", logText, StringComparison.Ordinal);
+            Assert.Matches(@"started: data folder .+, renderer OpenGL \d+\.\d+.*, adapter .+, audio .+", logText);
+            Assert.Contains("closed after 60 frames, exit code 0", logText, StringComparison.Ordinal);
         }
         finally
         {

@@ -2,24 +2,26 @@ using System.Diagnostics;
 
 namespace ChengyuQuiz.Desktop.Tests.Support;
 
-/// <summary>Runs the built launcher (same configuration as these tests) as a child process.</summary>
+/// <summary>Runs the built launcher, or the host probe, (same configuration as these tests) as a child process.</summary>
 internal static class Launcher
 {
-    public static string LauncherPath
+    public static string LauncherPath => BuiltProgram(Path.Combine("src", "ChengyuQuiz"), "ChengyuQuiz.dll");
+
+    /// <summary>tests/ChengyuQuiz.HostProbe: the launcher's host and bridge with a script that captures, profiles and quits.</summary>
+    public static string ProbePath => BuiltProgram(Path.Combine("tests", "ChengyuQuiz.HostProbe"), "ChengyuQuiz.HostProbe.dll");
+
+    private static string BuiltProgram(string project, string assembly)
     {
-        get
-        {
-            // .../tests/ChengyuQuiz.Desktop.Tests/bin/<Configuration>/<tfm>/
-            var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            var tfm = baseDir.Name;
-            var configuration = baseDir.Parent!.Name;
-            var root = baseDir;
-            while (root is not null && !File.Exists(Path.Combine(root.FullName, "ChengyuQuiz.slnx")))
-                root = root.Parent;
-            if (root is null)
-                throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
-            return Path.Combine(root.FullName, "src", "ChengyuQuiz", "bin", configuration, tfm, "ChengyuQuiz.dll");
-        }
+        // .../tests/ChengyuQuiz.Desktop.Tests/bin/<Configuration>/<tfm>/
+        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var tfm = baseDir.Name;
+        var configuration = baseDir.Parent!.Name;
+        var root = baseDir;
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "ChengyuQuiz.slnx")))
+            root = root.Parent;
+        if (root is null)
+            throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+        return Path.Combine(root.FullName, project, "bin", configuration, tfm, assembly);
     }
 
     public static bool HasXvfbRun => FindOnPath("xvfb-run") is not null;
@@ -31,16 +33,21 @@ internal static class Launcher
     private static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
     public static (int ExitCode, string Stdout, string Stderr) Run(bool underXvfb, params string[] args) =>
-        underXvfb ? RunUnderXvfb([DotnetHost, LauncherPath, .. args]) : RunProcess(DotnetHost, [LauncherPath, .. args]);
+        RunProgram(LauncherPath, underXvfb, null, args);
+
+    /// <param name="environment">Variables to set, or with a null value to remove, for the child.</param>
+    public static (int ExitCode, string Stdout, string Stderr) RunProgram(string program, bool underXvfb,
+        IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        underXvfb ? RunUnderXvfb([DotnetHost, program, .. args], environment) : RunProcess(DotnetHost, [program, .. args], environment);
 
     /// <summary>A bash script on a virtual display, given the dotnet host and the launcher before its own arguments.</summary>
     public static (int ExitCode, string Stdout, string Stderr) RunScriptUnderXvfb(string script, params string[] args) =>
-        RunUnderXvfb(["bash", script, DotnetHost, LauncherPath, .. args]);
+        RunUnderXvfb(["bash", script, DotnetHost, LauncherPath, .. args], null);
 
-    private static (int ExitCode, string Stdout, string Stderr) RunUnderXvfb(string[] command) =>
-        RunProcess("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", .. command]);
+    private static (int ExitCode, string Stdout, string Stderr) RunUnderXvfb(string[] command, IReadOnlyDictionary<string, string?>? environment) =>
+        RunProcess("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", .. command], environment);
 
-    private static (int ExitCode, string Stdout, string Stderr) RunProcess(string fileName, string[] args)
+    private static (int ExitCode, string Stdout, string Stderr) RunProcess(string fileName, string[] args, IReadOnlyDictionary<string, string?>? environment)
     {
         var psi = new ProcessStartInfo
         {
@@ -53,6 +60,13 @@ internal static class Launcher
             psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+                psi.Environment.Remove(name);
+            else
+                psi.Environment[name] = value;
+        }
 
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
