@@ -18,17 +18,40 @@ fi
 export ALSOFT_DRIVERS=${ALSOFT_DRIVERS:-null}
 export LIBGL_ALWAYS_SOFTWARE=${LIBGL_ALWAYS_SOFTWARE:-1}
 
-out=${TMPDIR:-/tmp}/chengyuquiz-bench
-publish() { dotnet publish "$1" -c Release -r linux-x64 --self-contained false -v q --nologo -o "$2" >/dev/null; }
+# A fresh folder per run: two runs on one machine never publish over each other or share a data folder.
+out=$(mktemp -d "${TMPDIR:-/tmp}/chengyuquiz-bench.XXXXXX")
+trap 'rm -rf "$out"' EXIT
+data=$out/data
+
+publish() {
+  if ! dotnet publish "$1" -c Release -r linux-x64 --self-contained false -v q --nologo -o "$2" >"$out/publish.log" 2>&1; then
+    echo "startup.sh: publishing $1 failed:" >&2
+    grep -E 'error|Error' "$out/publish.log" >&2 || tail -20 "$out/publish.log" >&2
+    exit 1
+  fi
+}
 publish bench/ChengyuQuiz.BareWindow "$out/bare"
 publish src/ChengyuQuiz "$out/game"
 bare=$out/bare/ChengyuQuiz.BareWindow
 game=$out/game/ChengyuQuiz
 
+# A program that does not start says why, instead of the figures coming out empty.
+check_runs() {
+  local log=$out/check.log
+  if ! "$@" >"$log" 2>&1; then
+    echo "startup.sh: $* failed:" >&2
+    tail -20 "$log" >&2
+    exit 1
+  fi
+}
+check_runs "$bare"
+check_runs "$game" --frames 1 --data-dir "$data"
+
 first_frame_ms() {
   local start end
   start=$(date +%s%N)
   end=$(CHENGYUQUIZ_REPORT_FIRST_FRAME=1 "$@" | awk '/^first-frame-unix-ns /{print $2}')
+  [[ -n $end ]] || { echo "startup.sh: $1 reported no first frame" >&2; exit 1; }
   echo $(((end - start) / 1000))
 }
 
@@ -36,12 +59,12 @@ median() { sort -n | awk '{a[NR]=$1} END{m=(NR%2)?a[(NR+1)/2]:(a[NR/2]+a[NR/2+1]
 
 # One unmeasured run of each warms the disk cache.
 first_frame_ms "$bare" >/dev/null
-first_frame_ms "$game" --frames 1 --data-dir /tmp/cq-bench >/dev/null
+first_frame_ms "$game" --frames 1 --data-dir "$data" >/dev/null
 bare_us=()
 game_us=()
 for ((i = 0; i < runs; i++)); do
   bare_us+=("$(first_frame_ms "$bare")")
-  game_us+=("$(first_frame_ms "$game" --frames 1 --data-dir /tmp/cq-bench)")
+  game_us+=("$(first_frame_ms "$game" --frames 1 --data-dir "$data")")
 done
 bare_ms=$(printf '%s\n' "${bare_us[@]}" | median)
 game_ms=$(printf '%s\n' "${game_us[@]}" | median)
@@ -50,4 +73,4 @@ echo "  bare MonoGame window: $bare_ms ms"
 echo "  ChengyuQuiz:          $game_ms ms  ($(awk -v g="$game_ms" -v b="$bare_ms" 'BEGIN{printf "%.2f", g/b}') x bare; goal <= 1.5 x)"
 
 echo "demo scene, 600 frames at 60 Hz (the first 60 are warm-up):"
-CHENGYUQUIZ_REPORT_FRAME_STATISTICS=1 "$game" --frames 600 --data-dir /tmp/cq-bench | grep '^frame statistics' | sed 's/^/  /'
+CHENGYUQUIZ_REPORT_FRAME_STATISTICS=1 "$game" --frames 600 --data-dir "$data" | grep '^frame statistics' | sed 's/^/  /'

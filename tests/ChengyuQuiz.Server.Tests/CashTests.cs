@@ -23,6 +23,7 @@ public sealed class CashTests
 
     [Theory]
     [Backends]
+    [PostgresBackend]
     public async Task AnApplicationIsGrantedWithinTheBalanceAndTheTierLimits(string backend)
     {
         await using var server = await StartAsync(backend);
@@ -60,6 +61,7 @@ public sealed class CashTests
 
     [Theory]
     [Backends]
+    [PostgresBackend]
     public async Task TheRecordsListCountsTheReviewDownUntilTheApplicationIsPaid(string backend)
     {
         await using var server = await StartAsync(backend);
@@ -139,6 +141,7 @@ public sealed class CashTests
 
     [Theory]
     [Backends]
+    [PostgresBackend]
     public async Task ParallelCopiesOfOneRequestAreAppliedOnceAndAllGetTheFirstAnswer(string backend)
     {
         await using var server = await StartAsync(backend);

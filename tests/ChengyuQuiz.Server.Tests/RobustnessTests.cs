@@ -125,6 +125,7 @@ public sealed class RobustnessTests : IAsyncLifetime
 
     [Theory]
     [Backends]
+    [PostgresBackend]
     public async Task ARestartLosesNothing(string backend)
     {
         var folder = RunningServer.NewDataFolder();

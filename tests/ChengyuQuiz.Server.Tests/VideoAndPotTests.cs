@@ -11,6 +11,7 @@ public sealed class VideoAndPotTests
 
     [Theory]
     [Backends]
+    [PostgresBackend]
     public async Task AVideoPaysOnceAfterTheMinimumWatchTime(string backend)
     {
         await using var server = await StartAsync(backend);
@@ -43,6 +44,7 @@ public sealed class VideoAndPotTests
 
     [Theory]
     [Backends]
+    [PostgresBackend]
     public async Task VideoKeysAreBoundToThePlayerAndExpire(string backend)
     {
         await using var server = await StartAsync(backend);
@@ -63,6 +65,7 @@ public sealed class VideoAndPotTests
 
     [Theory]
     [Backends]
+    [PostgresBackend]
     public async Task ADrawSpendsASpinAndItsVideoPaysAPrizeFromTheWeights(string backend)
     {
         await using var server = await StartAsync(backend);
@@ -93,6 +96,7 @@ public sealed class VideoAndPotTests
 
     [Theory]
     [Backends]
+    [PostgresBackend]
     public async Task ThePotFillsWithVideosUpToItsCapAndOpensAtFiveInTheMorning(string backend)
     {
         await using var server = await StartAsync(backend);

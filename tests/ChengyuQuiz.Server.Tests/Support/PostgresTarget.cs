@@ -6,7 +6,7 @@ namespace ChengyuQuiz.Server.Tests.Support;
 
 /// <summary>
 /// The PostgreSQL cluster of server/scripts/ci-postgres.sh, named by CHENGYU_TEST_POSTGRES.
-/// Without it the PostgreSQL cases are left out, except on CI, where they run and fail.
+/// Without it the PostgreSQL cases show as skipped with the reason, except on CI, where they run and fail.
 /// </summary>
 public static class PostgresTarget
 {
@@ -17,6 +17,9 @@ public static class PostgresTarget
     public static bool OnCi => Environment.GetEnvironmentVariable("CI") is { Length: > 0 } ci && !ci.Equals("false", StringComparison.OrdinalIgnoreCase);
 
     public static bool Wanted => AdminConnection is not null || OnCi;
+
+    public const string SkipReason =
+        kVariable + " is not set: export " + kVariable + "=\"$(bash server/scripts/ci-postgres.sh)\" to run the PostgreSQL cases";
 
     /// <summary>A new, empty database; returns its connection string.</summary>
     public static async Task<string> CreateDatabaseAsync()
@@ -51,14 +54,31 @@ public static class PostgresTarget
     }
 }
 
-/// <summary>Runs a theory on SQLite and, when PostgreSQL is there (or CI asks for it), on PostgreSQL.</summary>
+/// <summary>
+/// Runs a theory on SQLite and on PostgreSQL: two data sources, so that without PostgreSQL its case shows as skipped
+/// with the reason (xunit skips per data source, not per row).
+/// </summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class BackendsAttribute : DataAttribute
 {
     public override IEnumerable<object[]> GetData(MethodInfo testMethod)
     {
         yield return ["sqlite"];
-        if (PostgresTarget.Wanted) yield return ["postgres"];
+    }
+}
+
+/// <summary>The PostgreSQL case of a <see cref="BackendsAttribute"/> theory: skipped without PostgreSQL, except on CI.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class PostgresBackendAttribute : DataAttribute
+{
+    public PostgresBackendAttribute()
+    {
+        if (!PostgresTarget.Wanted) Skip = PostgresTarget.SkipReason;
+    }
+
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod)
+    {
+        yield return ["postgres"];
     }
 }
 
@@ -67,7 +87,7 @@ public sealed class PostgresFactAttribute : FactAttribute
 {
     public PostgresFactAttribute()
     {
-        if (!PostgresTarget.Wanted) Skip = $"{PostgresTarget.kVariable} is not set (see server/scripts/ci-postgres.sh)";
+        if (!PostgresTarget.Wanted) Skip = PostgresTarget.SkipReason;
     }
 }
 
@@ -76,6 +96,6 @@ public sealed class PostgresTheoryAttribute : TheoryAttribute
 {
     public PostgresTheoryAttribute()
     {
-        if (!PostgresTarget.Wanted) Skip = $"{PostgresTarget.kVariable} is not set (see server/scripts/ci-postgres.sh)";
+        if (!PostgresTarget.Wanted) Skip = PostgresTarget.SkipReason;
     }
 }
