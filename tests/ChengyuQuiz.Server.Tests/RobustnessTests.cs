@@ -78,6 +78,57 @@ public sealed class RobustnessTests : IAsyncLifetime
         Assert.Equal(0, (await m_player.PostAsync(Paths.kGetUserCashInfo)).Code());
     }
 
+    /// <summary>Every string field the endpoints read, with a value that is not valid UTF-16 (JSON escapes of lone surrogates).</summary>
+    public static TheoryData<string, string, string> LoneSurrogates
+    {
+        get
+        {
+            var data = new TheoryData<string, string, string>();
+            foreach (var (path, name) in new[]
+                     {
+                         (Paths.kGetSystemConfigList, Fields.kGameKey), (Paths.kLoginByUuid, Fields.kUuid),
+                         (Paths.kTapLogin, Fields.kImei), (Paths.kTapLogin, Fields.kOaid), (Paths.kTapLogin, Fields.kAndroidId),
+                         (Paths.kTapLogin, Fields.kObjectId), (Paths.kTapLogin, Fields.kAvater), (Paths.kTapLogin, Fields.kNickname),
+                         (Paths.kStartVideo, Fields.kToken), (Paths.kVideoComplete, Fields.kVideoKey), (Paths.kVideoComplete, Fields.kVideoKey2),
+                         (Paths.kVideoComplete, Fields.kClientAdId), (Paths.kVideoComplete, Fields.kClientTime),
+                     })
+                data.Add(path, name, @"\ud800");
+            data.Add(Paths.kTapLogin, Fields.kNickname, @"小明\udc00");
+            data.Add(Paths.kTapLogin, Fields.kNickname, @"\udc00\ud800");
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(LoneSurrogates))]
+    public async Task ALoneSurrogateInAStringFieldIsABadRequest(string path, string field, string escapedValue)
+    {
+        var fields = path switch
+        {
+            Paths.kGetSystemConfigList => new[] { Fields.kGameKey },
+            Paths.kLoginByUuid => [Fields.kUuid],
+            Paths.kTapLogin => [Fields.kImei, Fields.kOaid, Fields.kAndroidId, Fields.kObjectId, Fields.kAvater, Fields.kNickname],
+            Paths.kVideoComplete => [Fields.kToken, Fields.kVideoKey, Fields.kVideoKey2, Fields.kClientAdId, Fields.kClientTime],
+            _ => [Fields.kToken],
+        };
+        string Valid(string name) => name switch
+        {
+            Fields.kGameKey => m_server.GameKey,
+            Fields.kToken => m_player.Token,
+            Fields.kUuid => m_player.Uuid,
+            _ => "x1",
+        };
+        // Written by hand: a serializer would not put a lone surrogate on the wire as an escape.
+        var json = "{" + string.Join(",", fields.Select(f => $"\"{f}\":\"{(f == field ? escapedValue : Valid(f))}\"")) + "}";
+        var plain = path == Paths.kGetSystemConfigList;
+        var text = await m_server.Client.PostParamAsync(path, plain ? json : m_server.Client.Encrypt(json));
+        var answer = plain ? System.Text.Json.JsonDocument.Parse(text).RootElement : m_server.Client.Decrypt(text);
+
+        Assert.Equal((int)ResultCode.BadRequest, answer.Code());
+        Assert.Contains(m_server.Logs.Lines, l => l.Contains($"{path}: code 1", StringComparison.Ordinal) && l.Contains(field, StringComparison.Ordinal));
+        Assert.DoesNotContain(m_server.Logs.Lines, l => l.Contains("server fault", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("[]")]

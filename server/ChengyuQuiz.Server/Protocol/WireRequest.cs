@@ -30,7 +30,16 @@ public sealed class WireRequest(JsonElement root, string plainText)
     {
         if (!Root.TryGetProperty(name, out var v)) throw new WireException(ResultCode.BadRequest, $"field {name} is missing");
         if (v.ValueKind != JsonValueKind.String) throw new WireException(ResultCode.BadRequest, $"field {name} is not a string");
-        var s = v.GetString()!;
+        string s;
+        try
+        {
+            s = v.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // A JSON escape of a lone surrogate: valid JSON, but no text; the client never sends one.
+            throw new WireException(ResultCode.BadRequest, $"field {name} holds a lone UTF-16 surrogate");
+        }
         if (s.Length > maxLength) throw new WireException(ResultCode.BadRequest, $"field {name} is longer than {maxLength}");
         return s;
     }
