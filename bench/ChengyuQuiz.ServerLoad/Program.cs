@@ -11,9 +11,8 @@ Console.WriteLine($"backend {backend}, {Environment.ProcessorCount} cores, serve
     $"{options.Players} players, {options.Seconds} s per phase");
 
 var settings = new ServerSettings { gameName = "loadquiz", localMsgSecret = SettingsFile.NewSecret() };
-// One video funds a player for the whole run; a 1-coin tier with huge limits lets every payment be granted.
-settings.economy.minWatchSeconds = 0;
-settings.economy.videoReward = new IntRange { min = 2_000_000_000, max = 2_000_000_000 };
+// New players hold enough for the whole run; a 1-coin tier with huge limits lets every payment be granted.
+settings.economy.newPlayerMoney = 2_000_000_000;
 settings.cashTiers = [new CashTierSettings { id = 1, cashName = "0.01元", allCount = int.MaxValue, dailyCount = int.MaxValue, needMoney = 1 }];
 
 string? database = null;
@@ -47,15 +46,10 @@ try
     await Parallel.ForAsync(0, options.Players, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, ct) =>
     {
         var login = await wire.PostAsync("login/loginByUuid", $"{{\"uuid\": \"load-{i}\"}}", ct);
-        var token = login.GetProperty("token").GetString()!;
-        var start = await wire.PostAsync("ad/startVideo", $"{{\"token\": \"{token}\"}}", ct);
-        var paid = await wire.PostAsync("ad/videoComplete",
-            $"{{\"token\": \"{token}\", \"videoKey\": \"{start.GetProperty("videoKey").GetString()}\", " +
-            $"\"videoKey2\": \"{start.GetProperty("videoKey2").GetString()}\", \"clientAdId\": \"load\", \"clientTime\": \"0\"}}", ct);
-        if (paid.GetProperty("code").GetInt32() != 0) throw new InvalidOperationException("funding video refused: " + paid);
-        tokens[i] = token;
+        if (login.GetProperty("code").GetInt32() != 0) throw new InvalidOperationException("login refused: " + login);
+        tokens[i] = login.GetProperty("token").GetString()!;
     });
-    Console.WriteLine($"{options.Players} players logged in and funded");
+    Console.WriteLine($"{options.Players} players logged in");
 
     var results = new List<PhaseResult>
     {

@@ -154,4 +154,56 @@ public sealed class CashTests
         Assert.Equal(700, (await player.PostAsync(Paths.kGetUserCashInfo)).Int(Fields.kMoney));
         Assert.Equal(1, (await player.PostAsync(Paths.kGetUserApplyCashList)).GetProperty(Fields.kList).GetArrayLength());
     }
+
+    public static TheoryData<int, bool> Repeats => new()
+    {
+        // milliseconds from the first answer to an identical request; whether that is a re-send of the first
+        { 0, true },
+        { 1000, true },
+        { 1001, false },
+        { 2000, false },
+        { 9000, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Repeats))]
+    public async Task AnIdenticalRequestGetsTheFirstAnswerOnlyWithinASecondOfIt(int afterMs, bool resend)
+    {
+        await using var server = await RunningServer.StartAsync();
+        var player = await FundedPlayerAsync(server, 10);
+        var first = await ApplyAsync(player, 1);
+        Assert.Equal(0, first.Code());
+
+        server.Clock.Advance(TimeSpan.FromMilliseconds(afterMs));
+        var second = await ApplyAsync(player, 1);
+
+        var records = (await player.PostAsync(Paths.kGetUserApplyCashList)).GetProperty(Fields.kList).GetArrayLength();
+        if (resend)
+        {
+            Assert.Equal(first.GetRawText(), second.GetRawText());
+            Assert.Equal(1, records);
+        }
+        else
+        {
+            Assert.Equal(0, second.Code());
+            Assert.Equal(400, second.Int(Fields.kMoney));
+            Assert.Equal(2, records);
+        }
+    }
+
+    [Fact]
+    public async Task WithdrawalsTwoSecondsApartAreEachDecidedSoTheDailyLimitShows()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var player = await FundedPlayerAsync(server, 10);
+        var codes = new List<int>();
+        for (var i = 0; i < 3; i++)
+        {
+            codes.Add((await ApplyAsync(player, 1)).Code());
+            server.Clock.Advance(TimeSpan.FromSeconds(2));
+        }
+
+        Assert.Equal([0, 0, (int)ResultCode.DailyCashLimit], codes);
+        Assert.Equal(400, (await player.PostAsync(Paths.kGetUserCashInfo)).Int(Fields.kMoney));
+    }
 }

@@ -25,8 +25,7 @@ public sealed class PostgresTwoProcessTests
         try
         {
             var settings = RunningServer.TestSettings();
-            settings.economy.minWatchSeconds = 0;
-            settings.economy.videoReward = new IntRange { min = balance, max = balance };
+            settings.economy.newPlayerMoney = balance;
             settings.security.replayWindowSeconds = 0;
             settings.cashTiers = [new CashTierSettings { id = 7, cashName = "3元", allCount = total, dailyCount = daily, needMoney = 300 }];
             var env = new Dictionary<string, string> { ["CHENGYU_DB_PROVIDER"] = "postgres", ["CHENGYU_DB_CONNECTION"] = connection };
@@ -37,11 +36,7 @@ public sealed class PostgresTwoProcessTests
             await using var b = started[1];
 
             var token = (await LoginAsync(a.Client, "shared-player")).GetProperty(Fields.kToken).GetString()!;
-            var start = await b.Client.PostAsync(Paths.kStartVideo, (Fields.kToken, token));
-            var paid = await a.Client.PostAsync(Paths.kVideoComplete, (Fields.kToken, token),
-                (Fields.kVideoKey, start.GetProperty(Fields.kVideoKey).GetString()), (Fields.kVideoKey2, start.GetProperty(Fields.kVideoKey2).GetString()),
-                (Fields.kClientAdId, "ad"), (Fields.kClientTime, "0"));
-            Assert.Equal(balance, paid.Int(Fields.kMoney));
+            Assert.Equal(balance, (await b.Client.PostAsync(Paths.kGetUserCashInfo, (Fields.kToken, token))).Int(Fields.kMoney));
 
             var answers = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Task.Run(() =>
                 (i % 2 == 0 ? a : b).Client.PostAsync(Paths.kApplyCash, (Fields.kToken, token), (Fields.kCashConfigId, 7)))));
@@ -65,24 +60,21 @@ public sealed class PostgresTwoProcessTests
         try
         {
             var settings = RunningServer.TestSettings();
-            settings.economy.minWatchSeconds = 0;
+            settings.economy.newPlayerMoney = 1000;
+            // Real time runs in these processes: room for copies that a loaded machine sends late.
+            settings.security.replayWindowSeconds = 5;
             var env = new Dictionary<string, string> { ["CHENGYU_DB_PROVIDER"] = "postgres", ["CHENGYU_DB_CONNECTION"] = connection };
             await using var a = await ServerProcess.StartAsync(settings, env);
             await using var b = await ServerProcess.StartAsync(settings, env);
             var token = (await LoginAsync(a.Client, "replayed-player")).GetProperty(Fields.kToken).GetString()!;
-            var start = await a.Client.PostAsync(Paths.kStartVideo, (Fields.kToken, token));
-            (string, object?)[] completion =
-            [
-                (Fields.kToken, token), (Fields.kVideoKey, start.GetProperty(Fields.kVideoKey).GetString()),
-                (Fields.kVideoKey2, start.GetProperty(Fields.kVideoKey2).GetString()), (Fields.kClientAdId, "ad"), (Fields.kClientTime, "0"),
-            ];
 
             var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Task.Run(() =>
-                (i % 2 == 0 ? a : b).Client.PostAsync(Paths.kVideoComplete, completion))));
+                (i % 2 == 0 ? a : b).Client.PostAsync(Paths.kApplyCash, (Fields.kToken, token), (Fields.kCashConfigId, 1)))));
 
             Assert.All(answers, x => Assert.Equal(answers[0].GetRawText(), x.GetRawText()));
             Assert.Equal(0, answers[0].Code());
-            Assert.Equal(100, (await b.Client.PostAsync(Paths.kGetUserCashInfo, (Fields.kToken, token))).Int(Fields.kMoney));
+            Assert.Equal(700, (await b.Client.PostAsync(Paths.kGetUserCashInfo, (Fields.kToken, token))).Int(Fields.kMoney));
+            Assert.Equal(1, (await a.Client.PostAsync(Paths.kGetUserApplyCashList, (Fields.kToken, token))).GetProperty(Fields.kList).GetArrayLength());
         }
         finally
         {

@@ -57,6 +57,8 @@ public sealed class SettingsTests
         { "unknown provider", s => s.database.provider = "mysql" },
         { "postgres without connection", s => s.database.provider = "postgres" },
         { "bad share url", s => s.shareUrl = "https://x/{1}" },
+        { "replay window as long as the minimum watch time", s => (s.economy.minWatchSeconds, s.security.replayWindowSeconds) = (10, 10) },
+        { "no minimum watch time", s => (s.economy.minWatchSeconds, s.security.replayWindowSeconds) = (0, 0) },
     };
 
     [Theory]

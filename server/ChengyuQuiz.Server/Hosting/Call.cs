@@ -32,7 +32,8 @@ public sealed class Call(ServerServices services, string path, WireRequest reque
     }
 
     /// <summary>
-    /// Runs a change once: an identical request of the same player within the replay window gets the stored first answer.
+    /// Runs a change once: an identical request of the same player that comes while the first is in flight, or within the
+    /// replay window after its answer, is a re-send and gets the stored first answer; later it is a new request.
     /// A failure inside <paramref name="work"/> undoes its changes and is itself the answer.
     /// </summary>
     public async Task<string> WriteOnceAsync(Func<DbUnit, Task<JsonObject>> work)
@@ -65,8 +66,9 @@ public sealed class Call(ServerServices services, string path, WireRequest reque
                 Services.Log.LogInformation("{Path}: code {Code} ({Reason})", Path, (int)failure.Code, failure.LogReason);
                 text = Reply.Failure(failure.Code);
             }
-            await u.ExecAsync("UPDATE replies SET body = @b WHERE player_id = @p AND request_hash = @h",
-                ("@b", text), ("@p", PlayerId), ("@h", hash));
+            // The window counts from the answer: a re-send follows the failed exchange, however long the first took.
+            await u.ExecAsync("UPDATE replies SET body = @b, created_at = @answered WHERE player_id = @p AND request_hash = @h",
+                ("@b", text), ("@answered", Math.Max(Now, Services.Clock.NowMs)), ("@p", PlayerId), ("@h", hash));
             return text;
         }, Cancellation);
         if (answer is not null) return answer;

@@ -119,8 +119,11 @@ public sealed class EconomySettings
 public sealed class SecuritySettings
 {
     public int tokenLifetimeHours { get; set; } = 168;
-    /// <summary>A player's identical request within this many seconds gets the first answer; 0 turns it off.</summary>
-    public int replayWindowSeconds { get; set; } = 10;
+    /// <summary>
+    /// A player's identical request that comes while the first is still being answered, or at most this many seconds
+    /// after its answer, is a re-send and gets the first answer; 0 turns merging off.
+    /// </summary>
+    public int replayWindowSeconds { get; set; } = 1;
     public int maxBodyBytes { get; set; } = 16 * 1024;
     /// <summary>Sustained requests per second allowed for one token.</summary>
     public int tokenRequestsPerSecond { get; set; } = 20;

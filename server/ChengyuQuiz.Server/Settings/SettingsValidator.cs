@@ -52,6 +52,9 @@ public static class SettingsValidator
         var sec = s.security ?? throw Error("security is missing");
         if (sec.tokenLifetimeHours <= 0) Fail("security.tokenLifetimeHours must be above 0");
         if (sec.replayWindowSeconds < 0) Fail("security.replayWindowSeconds must not be negative");
+        // Every video start has the same body: the next flow's start must never count as a re-send of the last one.
+        if (e.minWatchSeconds <= sec.replayWindowSeconds)
+            Fail("economy.minWatchSeconds must be above security.replayWindowSeconds");
         if (sec.maxBodyBytes < 1024) Fail("security.maxBodyBytes must be at least 1024");
         if (sec.tokenRequestsPerSecond <= 0 || sec.tokenBurst <= 0) Fail("security: rate limits must be above 0");
 
