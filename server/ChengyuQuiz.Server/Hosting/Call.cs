@@ -44,6 +44,9 @@ public sealed class Call(ServerServices services, string path, WireRequest reque
         var hash = Secrets.Hash(Path + "\n" + Request.PlainText);
         var answer = await Db.WriteAsync(async u =>
         {
+            // The claim's foreign key share-locks the player row; taking the row lock first keeps two claims of one player
+            // from each waiting for the other's share lock (a deadlock in PostgreSQL).
+            if (Db.IsPostgres) await u.ExecAsync("SELECT id FROM players WHERE id = @p FOR UPDATE", ("@p", PlayerId));
             await u.ExecAsync("DELETE FROM replies WHERE player_id = @p AND request_hash = @h AND created_at < @cut",
                 ("@p", PlayerId), ("@h", hash), ("@cut", Now - (window * 1000L)));
             var claimed = await u.ExecAsync(
