@@ -66,6 +66,51 @@ public sealed class VideoAndPotTests
     [Theory]
     [Backends]
     [PostgresBackend]
+    public async Task OfThirtyVideosStartedAtOnceOnlyOneIsPaid(string backend)
+    {
+        await using var server = await StartAsync(backend);
+        var player = await server.NewPlayerAsync();
+        // Each body differs, as a client adding a field would make it, so no start counts as a re-send of another.
+        var starts = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => Task.Run(() => player.PostAsync(Paths.kStartVideo, ("n", i)))));
+        Assert.All(starts, s => Assert.Equal(0, s.Code()));
+
+        server.Clock.Advance(TimeSpan.FromSeconds(16));
+        var codes = new List<int>();
+        foreach (var s in starts)
+            codes.Add((await player.CompleteVideoAsync((s.GetProperty(Fields.kVideoKey).GetString()!, s.GetProperty(Fields.kVideoKey2).GetString()!))).Code());
+
+        Assert.Equal(1, codes.Count(c => c == 0));
+        Assert.Equal(29, codes.Count(c => c == (int)ResultCode.VideoKeyInvalid));
+        Assert.Equal(100, await BalanceAsync(player));
+    }
+
+    [Theory]
+    [Backends]
+    [PostgresBackend]
+    public async Task ANewStartReplacesTheOpenVideoWhoseWatchTimeThenCountsAfresh(string backend)
+    {
+        await using var server = await StartAsync(backend);
+        var player = await server.NewPlayerAsync();
+        var first = await player.StartVideoAsync();
+        server.Clock.Advance(TimeSpan.FromSeconds(10));
+        var draw = await player.PostAsync(Paths.kLuckyDraw);
+        var second = (draw.GetProperty(Fields.kVideoKey).GetString()!, draw.GetProperty(Fields.kVideoKey2).GetString()!);
+
+        server.Clock.Advance(TimeSpan.FromSeconds(6));
+        Assert.Equal((int)ResultCode.VideoKeyInvalid, (await player.CompleteVideoAsync(first)).Code());
+        Assert.Equal((int)ResultCode.VideoTooShort, (await player.CompleteVideoAsync(second)).Code());
+        server.Clock.Advance(TimeSpan.FromSeconds(9));
+        Assert.Equal(2000, (await player.CompleteVideoAsync(second)).Int(Fields.kAddMoney));
+        // A paid video is closed: the next start leaves it paid and opens a new one.
+        var third = await player.StartVideoAsync();
+        server.Clock.Advance(TimeSpan.FromSeconds(15));
+        Assert.Equal(0, (await player.CompleteVideoAsync(third)).Code());
+        Assert.Equal(2100, await BalanceAsync(player));
+    }
+
+    [Theory]
+    [Backends]
+    [PostgresBackend]
     public async Task ADrawSpendsASpinAndItsVideoPaysAPrizeFromTheWeights(string backend)
     {
         await using var server = await StartAsync(backend);

@@ -78,6 +78,13 @@ public static class Schema
         );
         CREATE INDEX replies_created ON replies(created_at);
         """,
+        // One open video per player: earlier open ones of a player give way to the newest.
+        """
+        DELETE FROM videos WHERE completed_at IS NULL AND EXISTS (
+          SELECT 1 FROM videos w WHERE w.player_id = videos.player_id AND w.completed_at IS NULL
+            AND (w.started_at > videos.started_at OR (w.started_at = videos.started_at AND w.key1 > videos.key1)));
+        CREATE UNIQUE INDEX videos_open ON videos(player_id) WHERE completed_at IS NULL;
+        """,
     ];
 
     public static int LatestVersion => s_steps.Length;

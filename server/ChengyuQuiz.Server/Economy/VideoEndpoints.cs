@@ -9,6 +9,7 @@ namespace ChengyuQuiz.Server.Economy;
 /// <summary>
 /// Rewarded videos: "ad/startVideo" and "ad/luckyDraw" hand out one-time keys bound to the player;
 /// "ad/videoComplete" pays once per key, no sooner than the minimum watch time after the start.
+/// A player has one open video: a start replaces an unfinished one, so videos cannot be watched side by side.
 /// </summary>
 public sealed class VideoEndpoints(ServerServices services)
 {
@@ -37,6 +38,8 @@ public sealed class VideoEndpoints(ServerServices services)
                 ("@id", p.id), ("@limit", Economy.dailyVideoLimit)) == 0)
             throw new WireException(ResultCode.VideoDailyLimit, "daily video limit reached");
 
+        // Replacing rather than refusing: a client whose advert failed or was closed is not stuck until the keys expire.
+        await u.ExecAsync("DELETE FROM videos WHERE player_id = @p AND completed_at IS NULL", ("@p", p.id));
         var key1 = Secrets.NewKey();
         var key2 = Secrets.NewKey();
         await u.ExecAsync("INSERT INTO videos (key1, key2, player_id, kind, started_at) VALUES (@k1, @k2, @p, @kind, @now)",
