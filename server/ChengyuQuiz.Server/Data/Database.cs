@@ -98,7 +98,13 @@ public sealed class Database : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (m_postgres is not null) await m_postgres.DisposeAsync();
-        if (m_sqlite is not null) SqliteConnection.ClearAllPools();
+        if (m_sqlite is not null)
+        {
+            // Only this file's pool: clearing every pool of the process would pull idle connections from under
+            // another database in use (tests run many servers in one process).
+            using var connection = new SqliteConnection(m_sqlite);
+            SqliteConnection.ClearPool(connection);
+        }
         m_sqliteWriter.Dispose();
     }
 }
