@@ -13,6 +13,9 @@ Console.WriteLine($"backend {backend}, {Environment.ProcessorCount} cores, serve
 var settings = new ServerSettings { gameName = "loadquiz", localMsgSecret = SettingsFile.NewSecret() };
 // New players hold enough for the whole run; a 1-coin tier with huge limits lets every payment be granted.
 settings.economy.newPlayerMoney = 2_000_000_000;
+// Every player logs in from this one address.
+settings.security.loginsPerAddressPerMinute = 1_000_000;
+settings.security.loginBurst = 1_000_000;
 settings.cashTiers = [new CashTierSettings { id = 1, cashName = "0.01元", allCount = int.MaxValue, dailyCount = int.MaxValue, needMoney = 1 }];
 
 string? database = null;
@@ -45,7 +48,8 @@ try
     var tokens = new string[options.Players];
     await Parallel.ForAsync(0, options.Players, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, ct) =>
     {
-        var login = await wire.PostAsync("login/loginByUuid", $"{{\"uuid\": \"load-{i}\"}}", ct);
+        var login = await wire.PostAsync("login/tapLogin",
+            $"{{\"imei\": \"\", \"oaid\": \"\", \"androidid\": \"load\", \"objectId\": \"load-{i}\", \"avater\": \"\", \"nickname\": \"load\"}}", ct);
         if (login.GetProperty("code").GetInt32() != 0) throw new InvalidOperationException("login refused: " + login);
         tokens[i] = login.GetProperty("token").GetString()!;
     });

@@ -49,11 +49,11 @@ public sealed class LoginAndConfigTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task SilentLoginCreatesThePlayerOnceAndIssuesAFreshTokenEachTime()
+    public async Task SilentLoginFindsThePlayerOfAnIssuedDeviceIdAndIssuesAFreshTokenEachTime()
     {
-        var first = await m_server.NewPlayerAsync("device-1");
-        var second = await m_server.NewPlayerAsync("device-1");
-        var other = await m_server.NewPlayerAsync("device-2");
+        var first = await m_server.SilentLoginAsync((await m_server.NewPlayerAsync()).Uuid);
+        var second = await m_server.SilentLoginAsync(first.Uuid);
+        var other = await m_server.NewPlayerAsync();
 
         var login = first.Login;
         Assert.Equal(JsonValueKind.Number, login.GetProperty(Fields.kMoney).ValueKind);
@@ -84,7 +84,7 @@ public sealed class LoginAndConfigTests : IAsyncLifetime
         var uuid = tap.GetProperty(Fields.kUuid).GetString()!;
         Assert.Equal(32, uuid.Length);
 
-        var silent = await m_server.NewPlayerAsync(uuid);
+        var silent = await m_server.SilentLoginAsync(uuid);
         Assert.Equal(tap.GetProperty(Fields.kUserId).GetString(), silent.Login.GetProperty(Fields.kUserId).GetString());
         Assert.Equal("小明", silent.Login.GetProperty(Fields.kNickname).GetString());
 
@@ -92,8 +92,12 @@ public sealed class LoginAndConfigTests : IAsyncLifetime
             (Fields.kObjectId, "account-42"), (Fields.kAvater, ""), (Fields.kNickname, "小红"));
         Assert.Equal(tap.GetProperty(Fields.kUserId).GetString(), again.GetProperty(Fields.kUserId).GetString());
         Assert.Equal("小红", again.GetProperty(Fields.kNickname).GetString());
-        // The first device id keeps working beside the new one.
-        Assert.Equal(tap.GetProperty(Fields.kUserId).GetString(), (await m_server.NewPlayerAsync(uuid)).Login.GetProperty(Fields.kUserId).GetString());
+        // The same device's new id replaces its first one; another device's id works beside it.
+        Assert.Equal(-6, (await m_server.Client.PostAsync(Paths.kLoginByUuid, (Fields.kUuid, uuid))).Code());
+        var renewed = again.GetProperty(Fields.kUuid).GetString()!;
+        var tablet = (await m_server.NewPlayerAsync("account-42", "tablet-3")).Uuid;
+        foreach (var id in new[] { renewed, tablet })
+            Assert.Equal(tap.GetProperty(Fields.kUserId).GetString(), (await m_server.SilentLoginAsync(id)).Login.GetProperty(Fields.kUserId).GetString());
     }
 
     [Theory]
@@ -118,11 +122,12 @@ public sealed class LoginAndConfigTests : IAsyncLifetime
     [Fact]
     public async Task TokensAndDeviceIdsAreStoredOnlyAsHashes()
     {
-        var player = await m_server.NewPlayerAsync("device-in-the-clear");
+        var player = await m_server.NewPlayerAsync(androidId: "android-id-in-the-clear");
         await m_server.StopAsync();
         var bytes = string.Concat(Directory.GetFiles(m_server.DataFolder, "game.db*").Select(f => System.Text.Encoding.Latin1.GetString(File.ReadAllBytes(f))));
         Assert.DoesNotContain(player.Token, bytes, StringComparison.Ordinal);
-        Assert.DoesNotContain("device-in-the-clear", bytes, StringComparison.Ordinal);
+        Assert.DoesNotContain(player.Uuid, bytes, StringComparison.Ordinal);
+        Assert.DoesNotContain("android-id-in-the-clear", bytes, StringComparison.Ordinal);
         m_server = await RunningServer.StartAsync(dataFolder: m_server.DataFolder);
     }
 }

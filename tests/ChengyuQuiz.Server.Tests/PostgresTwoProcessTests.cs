@@ -8,9 +8,10 @@ namespace ChengyuQuiz.Server.Tests;
 /// <summary>Two server processes behind one load balancer share one PostgreSQL database.</summary>
 public sealed class PostgresTwoProcessTests
 {
-    static async Task<JsonElement> LoginAsync(WireClient client, string uuid)
+    static async Task<JsonElement> LoginAsync(WireClient client, string account)
     {
-        var login = await client.PostAsync(Paths.kLoginByUuid, (Fields.kUuid, uuid));
+        var login = await client.PostAsync(Paths.kTapLogin, (Fields.kImei, ""), (Fields.kOaid, ""), (Fields.kAndroidId, "game-1"),
+            (Fields.kObjectId, account), (Fields.kAvater, ""), (Fields.kNickname, "玩家"));
         Assert.Equal(0, login.Code());
         return login;
     }

@@ -181,7 +181,7 @@ public sealed class RobustnessTests : IAsyncLifetime
     {
         var folder = RunningServer.NewDataFolder();
         var first = await RunningServer.StartAsync(s => s.economy.videoReward = new() { min = 700, max = 700 }, folder, backend: backend);
-        var player = await first.NewPlayerAsync("restart-device");
+        var player = await first.NewPlayerAsync("restart-account");
         await player.WatchVideoAsync();
         Assert.Equal(0, (await player.PostAsync(Paths.kApplyCash, (Fields.kCashConfigId, 1))).Code());
         await player.WatchVideoAsync();
@@ -195,7 +195,7 @@ public sealed class RobustnessTests : IAsyncLifetime
         Assert.Equal(before.GetRawText(), after.GetRawText());
         Assert.Equal(1100, after.Int(Fields.kMoney));
         Assert.Equal(1, (await again.PostAsync(Paths.kGetUserApplyCashList)).GetProperty(Fields.kList).GetArrayLength());
-        var relogin = await second.NewPlayerAsync("restart-device");
+        var relogin = await second.SilentLoginAsync(player.Uuid);
         Assert.Equal(userId, relogin.Login.GetProperty(Fields.kUserId).GetString());
         Assert.Equal(40, relogin.Login.Int(Fields.kTodayCollect));
         // The secret was kept: the same key still speaks to the restarted server.

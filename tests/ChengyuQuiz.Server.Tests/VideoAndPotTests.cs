@@ -157,12 +157,12 @@ public sealed class VideoAndPotTests
 
         // 12:00 UTC on the 10th plus 16 h 59 min is 04:59 on the 11th: still the same game day.
         server.Clock.Advance(TimeSpan.FromHours(16) + TimeSpan.FromMinutes(59) - TimeSpan.FromSeconds(60));
-        var night = await server.NewPlayerAsync(player.Uuid);
+        var night = await server.SilentLoginAsync(player.Uuid);
         Assert.Equal(50, night.Login.Int(Fields.kTodayCollect));
         Assert.Equal(0, night.Login.Int(Fields.kUsableNum));
 
         server.Clock.Advance(TimeSpan.FromMinutes(1));
-        var morning = await server.NewPlayerAsync(player.Uuid);
+        var morning = await server.SilentLoginAsync(player.Uuid);
         Assert.Equal(0, morning.Login.Int(Fields.kTodayCollect));
         Assert.Equal(50, morning.Login.Int(Fields.kUsableNum));
         Assert.Equal(0, morning.Login.Int(Fields.kCollectStatus));

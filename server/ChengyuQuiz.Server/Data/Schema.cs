@@ -85,6 +85,13 @@ public static class Schema
             AND (w.started_at > videos.started_at OR (w.started_at = videos.started_at AND w.key1 > videos.key1)));
         CREATE UNIQUE INDEX videos_open ON videos(player_id) WHERE completed_at IS NULL;
         """,
+        // A device that logs in again replaces its row; device ids and sessions are counted per player.
+        """
+        ALTER TABLE devices ADD COLUMN device_hash TEXT;
+        CREATE UNIQUE INDEX devices_device ON devices(player_id, device_hash) WHERE device_hash IS NOT NULL;
+        CREATE INDEX devices_player ON devices(player_id, created_at);
+        CREATE INDEX sessions_player ON sessions(player_id, expires_at);
+        """,
     ];
 
     public static int LatestVersion => s_steps.Length;

@@ -6,7 +6,11 @@ using ChengyuQuiz.Server.Protocol;
 
 namespace ChengyuQuiz.Server.Economy;
 
-/// <summary>"login/loginByUuid" and "login/tapLogin": find or create the player, then open a new session.</summary>
+/// <summary>
+/// "login/loginByUuid" and "login/tapLogin". Only the account login creates players and hands out device ids; the silent
+/// login takes only a device id the server issued. Both count against the client address's login limit, and each
+/// opens a new session, the player's oldest ending beyond its allowance.
+/// </summary>
 public sealed class LoginEndpoints(ServerServices services)
 {
     public IEnumerable<WireEndpoint> Endpoints =>
@@ -17,33 +21,34 @@ public sealed class LoginEndpoints(ServerServices services)
 
     async Task<string> LoginByUuid(Call call)
     {
+        call.CountLogin();
         var uuid = call.Request.String(Fields.kUuid, 128);
         if (uuid.Length == 0) throw new WireException(ResultCode.BadRequest, "empty uuid");
         var uuidHash = Secrets.Hash(uuid);
         var answer = await call.Db.WriteAsync(async u =>
         {
-            var playerId = await FindDeviceAsync(u, uuidHash) ?? await CreatePlayerAsync(u, call, null, "", "");
-            if (await u.ExecAsync("INSERT INTO devices (uuid_hash, player_id, created_at) VALUES (@h, @p, @now) ON CONFLICT DO NOTHING",
-                    ("@h", uuidHash), ("@p", playerId), ("@now", call.Now)) == 0
-                && await FindDeviceAsync(u, uuidHash) != playerId)
-            {
-                throw new RetryTransactionException();
-            }
-            return await SessionAnswerAsync(u, call, playerId, uuid: null);
+            // −6 sends the game back to its login scene, whose account login issues a device id.
+            var playerId = await FindDeviceAsync(u, uuidHash)
+                ?? throw new WireException(ResultCode.TokenInvalid, "device id the server never issued (or since replaced)");
+            var p = await PlayerState.LockAsync(u, call.Db, playerId, call.Today, services.Settings.economy);
+            return await SessionAnswerAsync(u, call, p, uuid: null);
         }, call.Cancellation);
         return Reply.Text(answer);
     }
 
     async Task<string> TapLogin(Call call)
     {
+        call.CountLogin();
         var r = call.Request;
-        _ = r.String(Fields.kImei, 256);
-        _ = r.String(Fields.kOaid, 256);
-        _ = r.String(Fields.kAndroidId, 256);
+        var imei = r.String(Fields.kImei, 256);
+        var oaid = r.String(Fields.kOaid, 256);
+        var androidId = r.String(Fields.kAndroidId, 256);
         var objectId = r.String(Fields.kObjectId, 128);
         var avatar = r.String(Fields.kAvater, 1024);
         var nickname = r.String(Fields.kNickname, 64);
         if (objectId.Length == 0) throw new WireException(ResultCode.BadRequest, "empty objectId");
+        // The device as far as its identifiers tell; kept only as a hash, like every identifier of a device.
+        string? deviceHash = imei.Length + oaid.Length + androidId.Length == 0 ? null : Secrets.Hash(imei + "\n" + oaid + "\n" + androidId);
 
         var answer = await call.Db.WriteAsync(async u =>
         {
@@ -59,13 +64,28 @@ public sealed class LoginEndpoints(ServerServices services)
                 await u.ExecAsync("UPDATE players SET nickname = @n, avatar = @a WHERE id = @id",
                     ("@n", nickname), ("@a", avatar), ("@id", playerId));
             }
-            // A new device key per login: only its hash is kept, and keys handed out earlier stay valid.
+            var p = await PlayerState.LockAsync(u, call.Db, playerId, call.Today, services.Settings.economy);
+
+            // A new device id per login, only its hash kept: it replaces the id this device had, and the player keeps at
+            // most maxDevicesPerPlayer of them (a client that claims a new device each time pushes out its own oldest).
             var uuid = Secrets.NewKey();
-            await u.ExecAsync("INSERT INTO devices (uuid_hash, player_id, created_at) VALUES (@h, @p, @now)",
-                ("@h", Secrets.Hash(uuid)), ("@p", playerId), ("@now", call.Now));
-            return await SessionAnswerAsync(u, call, playerId, uuid);
+            var uuidHash = Secrets.Hash(uuid);
+            if (deviceHash is not null)
+                await u.ExecAsync("DELETE FROM devices WHERE player_id = @p AND device_hash = @d", ("@p", playerId), ("@d", deviceHash));
+            await u.ExecAsync("INSERT INTO devices (uuid_hash, player_id, created_at, device_hash) VALUES (@h, @p, @now, @d)",
+                ("@h", uuidHash), ("@p", playerId), ("@now", call.Now), ("@d", deviceHash));
+            await KeepNewestAsync(u, "SELECT uuid_hash FROM devices WHERE player_id = @p AND uuid_hash <> @new ORDER BY created_at DESC",
+                "DELETE FROM devices WHERE uuid_hash = @k", playerId, uuidHash, services.Settings.security.maxDevicesPerPlayer);
+            return await SessionAnswerAsync(u, call, p, uuid);
         }, call.Cancellation);
         return Reply.Text(answer);
+    }
+
+    /// <summary>Deletes the player's rows that <paramref name="select"/> lists (newest first, the new one left out) beyond <paramref name="keep"/> − 1.</summary>
+    static async Task KeepNewestAsync(DbUnit u, string select, string delete, long playerId, string newKey, int keep)
+    {
+        var older = await u.RowsAsync(select, r => r.GetString(0), ("@p", playerId), ("@new", newKey));
+        foreach (var key in older.Skip(keep - 1)) await u.ExecAsync(delete, ("@k", key));
     }
 
     static async Task<long?> FindDeviceAsync(DbUnit u, string uuidHash)
@@ -74,7 +94,7 @@ public sealed class LoginEndpoints(ServerServices services)
         return id is null ? null : Convert.ToInt64(id, CultureInfo.InvariantCulture);
     }
 
-    async Task<long> CreatePlayerAsync(DbUnit u, Call call, string? objectId, string nickname, string avatar)
+    async Task<long> CreatePlayerAsync(DbUnit u, Call call, string objectId, string nickname, string avatar)
     {
         var e = services.Settings.economy;
         // A concurrent first login with the same account id makes this insert add nothing: run the unit again to find it.
@@ -86,14 +106,16 @@ public sealed class LoginEndpoints(ServerServices services)
         return Convert.ToInt64(id, CultureInfo.InvariantCulture);
     }
 
-    async Task<JsonObject> SessionAnswerAsync(DbUnit u, Call call, long playerId, string? uuid)
+    async Task<JsonObject> SessionAnswerAsync(DbUnit u, Call call, PlayerState p, string? uuid)
     {
-        var p = await PlayerState.LockAsync(u, call.Db, playerId, call.Today, services.Settings.economy);
         var token = Secrets.NewToken();
+        var tokenHash = Secrets.Hash(token);
         await u.ExecAsync("INSERT INTO sessions (token_hash, player_id, expires_at) VALUES (@h, @p, @exp)",
-            ("@h", Secrets.Hash(token)), ("@p", playerId),
-            ("@exp", call.Now + (services.Settings.security.tokenLifetimeHours * 3_600_000L)));
-        var userId = playerId.ToString(CultureInfo.InvariantCulture);
+            ("@h", tokenHash), ("@p", p.id), ("@exp", call.Now + (services.Settings.security.tokenLifetimeHours * 3_600_000L)));
+        // Every session has the same lifetime, so the latest expiry is the newest login.
+        await KeepNewestAsync(u, "SELECT token_hash FROM sessions WHERE player_id = @p AND token_hash <> @new ORDER BY expires_at DESC",
+            "DELETE FROM sessions WHERE token_hash = @k", p.id, tokenHash, services.Settings.security.maxSessionsPerPlayer);
+        var userId = p.id.ToString(CultureInfo.InvariantCulture);
         var answer = Reply.Ok();
         answer[Fields.kMoney] = p.money;
         answer[Fields.kNickname] = p.nickname;

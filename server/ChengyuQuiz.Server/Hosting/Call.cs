@@ -6,8 +6,10 @@ using ChengyuQuiz.Server.Protocol;
 namespace ChengyuQuiz.Server.Hosting;
 
 /// <summary>One request being answered: its fields, its player (once the token is checked) and the shared services.</summary>
-public sealed class Call(ServerServices services, string path, WireRequest request, CancellationToken ct)
+/// <param name="clientKey">The client's address as a limit key (<see cref="ClientAddress.Key"/>).</param>
+public sealed class Call(ServerServices services, string path, WireRequest request, string clientKey, CancellationToken ct)
 {
+    public string ClientKey { get; } = clientKey;
     public ServerServices Services { get; } = services;
     public string Path { get; } = path;
     public WireRequest Request { get; } = request;
@@ -17,18 +19,23 @@ public sealed class Call(ServerServices services, string path, WireRequest reque
     public int Today => Services.Clock.GameDay(Now);
     public Database Db => Services.Db;
 
-    /// <summary>Checks the rate limit of the token, then that it names a live session.</summary>
+    /// <summary>Checks that the token names a live session, then the rate limit of its player.</summary>
     public async Task AuthenticateAsync()
     {
         var tokenHash = Secrets.Hash(Request.String(Fields.kToken, 128));
-        using (var lease = Services.TokenLimiter.AttemptAcquire(tokenHash))
-        {
-            if (!lease.IsAcquired) throw new WireException(ResultCode.TooManyRequests, "token over its rate limit");
-        }
         var player = await Db.ReadAsync(u => u.ScalarAsync(
             "SELECT player_id FROM sessions WHERE token_hash = @h AND expires_at > @now", ("@h", tokenHash), ("@now", Now)), Cancellation);
         if (player is null) throw new WireException(ResultCode.TokenInvalid, "unknown or expired token");
         PlayerId = Convert.ToInt64(player, System.Globalization.CultureInfo.InvariantCulture);
+        if (!Services.PlayerLimiter.TryTake(PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+            throw new WireException(ResultCode.TooManyRequests, $"player {PlayerId} over its rate limit");
+    }
+
+    /// <summary>Counts a login against the limit of the client's address.</summary>
+    public void CountLogin()
+    {
+        if (!Services.LoginLimiter.TryTake(ClientKey))
+            throw new WireException(ResultCode.TooManyRequests, $"logins from {ClientKey} over the limit");
     }
 
     /// <summary>

@@ -1,6 +1,6 @@
 namespace ChengyuQuiz.Server.Hosting;
 
-/// <summary>Deletes expired sessions, stale replay answers and unfinished videos past their lifetime.</summary>
+/// <summary>Deletes expired sessions, stale replay answers and unfinished videos past their lifetime; forgets idle limit keys.</summary>
 public sealed class Housekeeping(ServerServices services) : BackgroundService
 {
     static readonly TimeSpan s_period = TimeSpan.FromMinutes(1);
@@ -23,6 +23,8 @@ public sealed class Housekeeping(ServerServices services) : BackgroundService
 
     public async Task SweepAsync(CancellationToken ct)
     {
+        services.PlayerLimiter.Prune();
+        services.LoginLimiter.Prune();
         var now = services.Clock.NowMs;
         var s = services.Settings;
         await services.Db.WriteAsync(async u =>

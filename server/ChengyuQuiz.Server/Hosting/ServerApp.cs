@@ -1,6 +1,7 @@
 using ChengyuQuiz.Server.Data;
 using ChengyuQuiz.Server.Economy;
 using ChengyuQuiz.Server.Settings;
+using Microsoft.AspNetCore.HttpOverrides;
 
 namespace ChengyuQuiz.Server.Hosting;
 
@@ -59,6 +60,12 @@ public static class ServerApp
 
         configure?.Invoke(builder);
         var app = builder.Build();
+        // The login limit is per client: behind a proxy that is the address the proxy names, from no one else.
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        forwarded.KnownIPNetworks.Clear();
+        forwarded.KnownProxies.Clear();
+        foreach (var proxy in settings.security.trustedProxies) forwarded.KnownProxies.Add(System.Net.IPAddress.Parse(proxy));
+        app.UseForwardedHeaders(forwarded);
         var services = app.Services.GetRequiredService<ServerServices>();
         var pipeline = app.Services.GetRequiredService<Pipeline>();
         var endpoints = new List<WireEndpoint> { new ConfigEndpoint(services).WireEndpoint, new SavingPotEndpoint(services).WireEndpoint };

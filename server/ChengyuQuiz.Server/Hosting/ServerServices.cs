@@ -1,4 +1,3 @@
-using System.Threading.RateLimiting;
 using ChengyuQuiz.Server.Data;
 using ChengyuQuiz.Server.Economy;
 using ChengyuQuiz.Server.Protocol;
@@ -6,14 +5,18 @@ using ChengyuQuiz.Server.Settings;
 
 namespace ChengyuQuiz.Server.Hosting;
 
-/// <summary>What every endpoint shares: settings, cipher, database, clock and the per-token rate limit.</summary>
+/// <summary>What every endpoint shares: settings, cipher, database, clock and the rate limits.</summary>
 public sealed class ServerServices : IAsyncDisposable
 {
     public ServerSettings Settings { get; }
     public PayloadCipher Cipher { get; }
     public Database Db { get; }
     public GameClock Clock { get; }
-    public PartitionedRateLimiter<string> TokenLimiter { get; }
+    /// <summary>Requests per player, over all its sessions, so a new login brings no new allowance.</summary>
+    public IRateLimiter PlayerLimiter { get; }
+
+    /// <summary>Logins per client address.</summary>
+    public IRateLimiter LoginLimiter { get; }
     public ILogger Log { get; }
 
     public ServerServices(ServerSettings settings, Database db, TimeProvider time, ILogger log)
@@ -24,20 +27,12 @@ public sealed class ServerServices : IAsyncDisposable
         Clock = new GameClock(time, GameClock.ResolveZone(settings.economy.timeZone), settings.economy.dayTurnHour);
         Log = log;
         var security = settings.security;
-        TokenLimiter = PartitionedRateLimiter.Create<string, string>(tokenHash =>
-            RateLimitPartition.GetTokenBucketLimiter(tokenHash, _ => new TokenBucketRateLimiterOptions
-            {
-                TokenLimit = security.tokenBurst,
-                TokensPerPeriod = security.tokenRequestsPerSecond,
-                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                QueueLimit = 0,
-                AutoReplenishment = true,
-            }));
+        PlayerLimiter = new TokenBucketLimiter(time, security.tokenRequestsPerSecond, security.tokenBurst);
+        LoginLimiter = new TokenBucketLimiter(time, security.loginsPerAddressPerMinute / 60.0, security.loginBurst);
     }
 
     public async ValueTask DisposeAsync()
     {
-        TokenLimiter.Dispose();
         await Db.DisposeAsync();
     }
 }

@@ -125,10 +125,23 @@ public sealed class SecuritySettings
     /// </summary>
     public int replayWindowSeconds { get; set; } = 1;
     public int maxBodyBytes { get; set; } = 16 * 1024;
-    /// <summary>Sustained requests per second allowed for one token.</summary>
+    /// <summary>Sustained requests per second allowed for one player, all its sessions together.</summary>
     public int tokenRequestsPerSecond { get; set; } = 20;
-    /// <summary>Requests one token may send in a burst.</summary>
+    /// <summary>Requests one player may send in a burst.</summary>
     public int tokenBurst { get; set; } = 40;
+    /// <summary>Sustained logins (both kinds) per minute from one client address.</summary>
+    public int loginsPerAddressPerMinute { get; set; } = 30;
+    /// <summary>Logins one client address may make in a burst.</summary>
+    public int loginBurst { get; set; } = 30;
+    /// <summary>Device ids a player keeps; the oldest goes when an account login adds one more.</summary>
+    public int maxDevicesPerPlayer { get; set; } = 10;
+    /// <summary>Live sessions a player keeps; the oldest ends when a login opens one more.</summary>
+    public int maxSessionsPerPlayer { get; set; } = 10;
+    /// <summary>
+    /// Addresses of reverse proxies whose "X-Forwarded-For" names the client; a request from anywhere else is taken
+    /// to come from its own address.
+    /// </summary>
+    public List<string> trustedProxies { get; set; } = ["127.0.0.1", "::1"];
 }
 
 public sealed class DatabaseSettings

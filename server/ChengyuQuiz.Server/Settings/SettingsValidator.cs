@@ -56,7 +56,14 @@ public static class SettingsValidator
         if (e.minWatchSeconds <= sec.replayWindowSeconds)
             Fail("economy.minWatchSeconds must be above security.replayWindowSeconds");
         if (sec.maxBodyBytes < 1024) Fail("security.maxBodyBytes must be at least 1024");
-        if (sec.tokenRequestsPerSecond <= 0 || sec.tokenBurst <= 0) Fail("security: rate limits must be above 0");
+        if (sec.tokenRequestsPerSecond <= 0 || sec.tokenBurst <= 0 || sec.loginsPerAddressPerMinute <= 0 || sec.loginBurst <= 0)
+            Fail("security: rate limits must be above 0");
+        if (sec.maxDevicesPerPlayer <= 0 || sec.maxSessionsPerPlayer <= 0)
+            Fail("security: maxDevicesPerPlayer and maxSessionsPerPlayer must be above 0");
+        foreach (var proxy in sec.trustedProxies ?? throw Error("security.trustedProxies is missing"))
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out _)) Fail($"security.trustedProxies: \"{proxy}\" is not an IP address");
+        }
 
         try
         {

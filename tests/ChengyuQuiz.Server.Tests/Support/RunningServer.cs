@@ -18,6 +18,7 @@ public sealed class RunningServer : IAsyncDisposable
 
     readonly WebApplication m_app;
     readonly HttpClient m_http;
+    readonly List<HttpClient> m_extraClients = [];
 
     public WireClient Client { get; }
     public LogSink Logs { get; }
@@ -54,6 +55,8 @@ public sealed class RunningServer : IAsyncDisposable
         s.economy.timeZone = "UTC";
         s.security.tokenBurst = 10_000;
         s.security.tokenRequestsPerSecond = 10_000;
+        s.security.loginBurst = 10_000;
+        s.security.loginsPerAddressPerMinute = 10_000;
         return s;
     }
 
@@ -96,6 +99,7 @@ public sealed class RunningServer : IAsyncDisposable
     public async Task StopAsync()
     {
         m_http.Dispose();
+        foreach (var http in m_extraClients) http.Dispose();
         await m_app.StopAsync();
         await m_app.DisposeAsync();
     }
@@ -115,13 +119,41 @@ public sealed class RunningServer : IAsyncDisposable
 
     public string GameKey => Economy.ConfigEndpoint.ExpectedGameKey(Settings.gameName);
 
-    /// <summary>A silent login with a new device id; returns the token and the whole answer.</summary>
-    public async Task<Player> NewPlayerAsync(string? uuid = null)
+    /// <summary>An account login (a new account unless one is named); the player carries the device id the server issued.</summary>
+    public async Task<Player> NewPlayerAsync(string? account = null, string androidId = "game-1", WireClient? client = null)
     {
-        uuid ??= Guid.NewGuid().ToString("N");
+        var answer = await TapLoginAsync(account ?? Guid.NewGuid().ToString("N"), androidId, client);
+        Assert.True(answer.Code() == 0, $"login answered {answer.GetRawText()}; server log: {string.Join(" | ", Logs.Lines.TakeLast(5))}");
+        return new Player(this, answer.GetProperty(Fields.kToken).GetString()!, answer.GetProperty(Fields.kUuid).GetString()!, answer);
+    }
+
+    public Task<JsonElement> TapLoginAsync(string account, string androidId = "game-1", WireClient? client = null) =>
+        (client ?? Client).PostAsync(Paths.kTapLogin, (Fields.kImei, ""), (Fields.kOaid, ""), (Fields.kAndroidId, androidId),
+            (Fields.kObjectId, account), (Fields.kAvater, ""), (Fields.kNickname, "玩家"));
+
+    /// <summary>The game's silent login with a device id issued earlier.</summary>
+    public async Task<Player> SilentLoginAsync(string uuid)
+    {
         var answer = await Client.PostAsync(Paths.kLoginByUuid, (Fields.kUuid, uuid));
-        Assert.Equal(0, answer.GetProperty(Fields.kCode).GetInt32());
+        Assert.Equal(0, answer.Code());
         return new Player(this, answer.GetProperty(Fields.kToken).GetString()!, uuid, answer);
+    }
+
+    /// <summary>A client whose requests come, through the trusted local proxy, from another address.</summary>
+    public WireClient ClientFrom(string address)
+    {
+        var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
+        http.DefaultRequestHeaders.Add("X-Forwarded-For", address);
+        m_extraClients.Add(http);
+        return new WireClient(http, Client.BaseUrl, kSecret);
+    }
+
+    /// <summary>One value straight from the server's database, to count what black-box answers cannot show.</summary>
+    public async Task<long> CountAsync(string sql, params (string, object?)[] parameters)
+    {
+        var db = m_app.Services.GetRequiredService<ServerServices>().Db;
+        return Convert.ToInt64(await db.ReadAsync(u => u.ScalarAsync(sql, parameters), CancellationToken.None),
+            System.Globalization.CultureInfo.InvariantCulture);
     }
 }
 

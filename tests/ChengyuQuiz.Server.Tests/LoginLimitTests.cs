@@ -1,0 +1,136 @@
+using ChengyuQuiz.Server.Protocol;
+using ChengyuQuiz.Server.Tests.Support;
+
+namespace ChengyuQuiz.Server.Tests;
+
+public sealed class LoginLimitTests
+{
+    [Theory]
+    [Backends]
+    [PostgresBackend]
+    public async Task ASilentLoginWithADeviceIdTheServerNeverIssuedGoesBackToLoginAndCreatesNoPlayer(string backend)
+    {
+        await using var server = await RunningServer.StartAsync(backend: backend);
+        await server.NewPlayerAsync();
+
+        foreach (var uuid in new[] { "0123456789abcdef0123456789abcdef", "made-up", Guid.NewGuid().ToString("N") })
+        {
+            var answer = await server.Client.PostAsync(Paths.kLoginByUuid, (Fields.kUuid, uuid));
+            Assert.Equal((int)ResultCode.TokenInvalid, answer.Code());
+            Assert.False(answer.TryGetProperty(Fields.kToken, out _));
+        }
+        Assert.Equal(1, await server.CountAsync("SELECT COUNT(*) FROM players"));
+        Assert.Equal(1, await server.CountAsync("SELECT COUNT(*) FROM sessions"));
+    }
+
+    [Fact]
+    public async Task LoginsAreLimitedPerClientAddress()
+    {
+        await using var server = await RunningServer.StartAsync(s =>
+        {
+            s.security.loginBurst = 3;
+            s.security.loginsPerAddressPerMinute = 6;
+        });
+        var a = server.ClientFrom("203.0.113.7");
+        var b = server.ClientFrom("198.51.100.20");
+        var player = await server.NewPlayerAsync(client: a);
+        var codes = new List<int>
+        {
+            (await a.PostAsync(Paths.kLoginByUuid, (Fields.kUuid, player.Uuid))).Code(),
+            (await server.TapLoginAsync("second", client: a)).Code(),
+            (await server.TapLoginAsync("third", client: a)).Code(),
+            (await a.PostAsync(Paths.kLoginByUuid, (Fields.kUuid, player.Uuid))).Code(),
+        };
+
+        Assert.Equal([0, 0, (int)ResultCode.TooManyRequests, (int)ResultCode.TooManyRequests], codes);
+        // The refused account login created nobody.
+        Assert.Equal(2, await server.CountAsync("SELECT COUNT(*) FROM players"));
+        // Another address is not held up, and the first gets one login back every 10 s.
+        Assert.Equal(0, (await server.TapLoginAsync("third", client: b)).Code());
+        server.Clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.Equal(0, (await a.PostAsync(Paths.kLoginByUuid, (Fields.kUuid, player.Uuid))).Code());
+        Assert.Equal((int)ResultCode.TooManyRequests, (await a.PostAsync(Paths.kLoginByUuid, (Fields.kUuid, player.Uuid))).Code());
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 3)]
+    public async Task RepeatedAccountLoginsKeepOneDeviceIdPerDeviceAndABoundedNumberOfSessions(bool sameDevice, int liveDeviceIds)
+    {
+        await using var server = await RunningServer.StartAsync(s =>
+        {
+            s.security.maxDevicesPerPlayer = 3;
+            s.security.maxSessionsPerPlayer = 3;
+        });
+        var logins = new List<Player>();
+        for (var i = 0; i < 20; i++)
+        {
+            logins.Add(await server.NewPlayerAsync("account-1", sameDevice ? "phone-1" : $"phone-{i}"));
+            server.Clock.Advance(TimeSpan.FromSeconds(1));
+        }
+
+        Assert.Equal(liveDeviceIds, await server.CountAsync("SELECT COUNT(*) FROM devices"));
+        Assert.Equal(3, await server.CountAsync("SELECT COUNT(*) FROM sessions"));
+        var tokenCodes = new List<int>();
+        foreach (var login in logins) tokenCodes.Add((await login.PostAsync(Paths.kGetUserCashInfo)).Code());
+        Assert.Equal(Enumerable.Repeat(-6, 17).Concat([0, 0, 0]), tokenCodes);
+        var uuidCodes = new List<int>();
+        foreach (var login in logins) uuidCodes.Add((await server.Client.PostAsync(Paths.kLoginByUuid, (Fields.kUuid, login.Uuid))).Code());
+        Assert.Equal(Enumerable.Repeat(-6, 20 - liveDeviceIds).Concat(Enumerable.Repeat(0, liveDeviceIds)), uuidCodes);
+    }
+
+    [Fact]
+    public async Task LoggingInAgainDoesNotRefillThePlayersRequestLimit()
+    {
+        await using var server = await RunningServer.StartAsync(s =>
+        {
+            s.security.tokenBurst = 5;
+            s.security.tokenRequestsPerSecond = 1;
+        });
+        var player = await server.NewPlayerAsync();
+        var codes = new List<int>();
+        for (var i = 0; i < 6; i++) codes.Add((await player.PostAsync(Paths.kGetUserCashInfo)).Code());
+        var again = await server.SilentLoginAsync(player.Uuid);
+        codes.Add((await again.PostAsync(Paths.kGetUserCashInfo)).Code());
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        codes.Add((await again.PostAsync(Paths.kGetUserCashInfo)).Code());
+        codes.Add((await player.PostAsync(Paths.kGetUserCashInfo)).Code());
+
+        Assert.Equal([0, 0, 0, 0, 0, 3, 3, 0, 3], codes);
+        // Another player is not held up.
+        Assert.Equal(0, (await (await server.NewPlayerAsync()).PostAsync(Paths.kGetUserCashInfo)).Code());
+    }
+}
+
+public sealed class RateLimiterTests
+{
+    [Theory]
+    [InlineData("203.0.113.7", "203.0.113.7")]
+    [InlineData("::ffff:203.0.113.7", "203.0.113.7")]
+    [InlineData("2001:db8:1:2:aaaa::1", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:2:ffff:1:2:3", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:3::1", "2001:db8:1:3::/64")]
+    public void AClientIsLimitedByItsIPv4AddressOrItsIPv6Network(string address, string key) =>
+        Assert.Equal(key, Hosting.ClientAddress.Key(System.Net.IPAddress.Parse(address)));
+
+    [Fact]
+    public void PruningForgetsOnlyKeysBackAtTheirFullAllowance()
+    {
+        var clock = new ManualClock(RunningServer.s_start);
+        var limiter = new Hosting.TokenBucketLimiter(clock, perSecond: 0.5, burst: 2);
+        Assert.True(limiter.TryTake("a"));
+        Assert.True(limiter.TryTake("a"));
+        Assert.True(limiter.TryTake("b"));
+
+        limiter.Prune();
+        Assert.False(limiter.TryTake("a"));
+        clock.Advance(TimeSpan.FromSeconds(2));
+        limiter.Prune();
+        Assert.True(limiter.TryTake("a"));
+        Assert.False(limiter.TryTake("a"));
+        // A clock set back gives nothing back and takes nothing away.
+        clock.Advance(TimeSpan.FromSeconds(-60));
+        Assert.False(limiter.TryTake("a"));
+        Assert.True(limiter.TryTake("b"));
+    }
+}
