@@ -76,7 +76,7 @@ public class IdleFrameBenchmark
 
         protected override void Tick()
         {
-            m_phase += Time.deltaTime;
+            m_phase += Time.DeltaTime;
             Node.LocalPosition = new Vector3(MathF.Sin(m_phase), 0, 0);
         }
     }

@@ -186,10 +186,10 @@ public sealed class LifecycleTests : IDisposable
     {
         m_host.Loop.Time.TimeScale = 0.5f;
         m_host.RunFrames(60);
-        Assert.Equal(60, Timing.Time.frameCount);
+        Assert.Equal(60, Timing.Time.FrameCount);
         Assert.Equal(0.5, m_host.Loop.Time.TimeAsDouble, 6);
         Assert.Equal(1.0, m_host.Loop.Time.UnscaledTimeAsDouble, 6);
-        Assert.Equal(1f / 120f, Timing.Time.deltaTime, 6);
+        Assert.Equal(1f / 120f, Timing.Time.DeltaTime, 6);
     }
 
     private sealed class DeltaRecorder : Component
@@ -198,8 +198,8 @@ public sealed class LifecycleTests : IDisposable
 
         public List<float> FixedDeltas { get; } = [];
 
-        protected override void Tick() => TickDeltas.Add(Timing.Time.deltaTime);
+        protected override void Tick() => TickDeltas.Add(Timing.Time.DeltaTime);
 
-        protected override void FixedTick() => FixedDeltas.Add(Timing.Time.deltaTime);
+        protected override void FixedTick() => FixedDeltas.Add(Timing.Time.DeltaTime);
     }
 }

@@ -72,7 +72,7 @@ public sealed class TweenTests : IDisposable
     {
         var tip = new UiNode("Tip");
         var group = tip.AddComponent<CanvasGroup>();
-        group.alpha = 0f;
+        group.Alpha = 0f;
         var other = new UiNode("Other");
         var completions = 0;
         group.TweenAlpha(1f, 1f).SetEase(Ease.Linear).OnComplete(() => completions++);
@@ -83,7 +83,7 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(2, tip.KillTweens());
         m_host.RunFor(1);
 
-        Assert.Equal(0.5f, group.alpha, 4);
+        Assert.Equal(0.5f, group.Alpha, 4);
         Assert.Equal(50f, tip.LocalPosition.Y, 3);
         Assert.Equal(100f, other.LocalPosition.Y);
         Assert.Equal(0, completions);
@@ -139,23 +139,23 @@ public sealed class TweenTests : IDisposable
         // A pop-in, a rise, then a fade started when the rise ends: every tween on the default easing.
         var tip = new UiNode("Tip") { LocalScale = new Vector3(0.5f, 0.5f, 1f) };
         var group = tip.AddComponent<CanvasGroup>();
-        group.alpha = 0f;
+        group.Alpha = 0f;
         var ended = false;
         group.TweenAlpha(1f, 0.2f);
         tip.TweenScale(Vector3.One, 0.2f);
         tip.TweenLocalY(30f, 2f).OnComplete(() => group.TweenAlpha(0f, 2f).OnComplete(() => ended = true));
 
         m_host.RunFor(0.2);
-        Assert.Equal(1f, group.alpha);
+        Assert.Equal(1f, group.Alpha);
         Assert.Equal(Vector3.One, tip.LocalScale);
         m_host.RunFor(1.8);
         Assert.Equal(30f, tip.LocalPosition.Y);
-        Assert.Equal(1f, group.alpha);
+        Assert.Equal(1f, group.Alpha);
         m_host.RunFor(1.0);
-        Assert.Equal(1f - Easing.Evaluate(Tween.DefaultEase, 0.5f), group.alpha, 4);
+        Assert.Equal(1f - Easing.Evaluate(Tween.DefaultEase, 0.5f), group.Alpha, 4);
         m_host.RunFor(1.0);
         Assert.True(ended);
-        Assert.Equal(0f, group.alpha);
+        Assert.Equal(0f, group.Alpha);
         Assert.Equal(30f, tip.LocalPosition.Y);
     }
 

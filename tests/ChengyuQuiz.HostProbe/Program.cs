@@ -37,9 +37,9 @@ internal static class Program
 
         protected override void Tick()
         {
-            if (Time.frameCount != kQuitFrame)
+            if (Time.FrameCount != kQuitFrame)
                 return;
-            GameServices.Preferences.SetInt("ProbeFrame", Time.frameCount);
+            GameServices.Preferences.SetInt("ProbeFrame", Time.FrameCount);
             Console.Out.WriteLine("capture " + (Utility.CaptureShotScreen(shots) ?? "none"));
             Console.Out.Write(UPlatform.GetDeviceBasicInfo());
             Console.Out.WriteLine("rank " + UPlatform.GetDeviceRank());

@@ -12,7 +12,7 @@ namespace ChengyuQuiz.Desktop.Audio;
 /// </summary>
 public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 {
-    private readonly List<MonoGameAudioClip> m_clips = [];
+    private readonly List<MonoGameAudioClip> _clips = [];
 
     private MonoGameAudioBackend(string deviceName) => DeviceName = deviceName;
 
@@ -58,7 +58,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         try
         {
             var clip = new MonoGameAudioClip(name, pcm, header.SampleRate, channels);
-            m_clips.Add(clip);
+            _clips.Add(clip);
             return clip;
         }
         catch (ArgumentException e)
@@ -69,16 +69,16 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var clip in m_clips)
+        foreach (var clip in _clips)
             clip.Dispose();
-        m_clips.Clear();
+        _clips.Clear();
     }
 
     /// <summary>The samples as 16-bit PCM, which is what MonoGame's buffers take: 8, 24 and 32-bit PCM and float are converted.</summary>
     internal static byte[] ToPcm16(WavHeader header, ReadOnlySpan<byte> data)
     {
         var bytesPerSample = header.BitsPerSample / 8;
-        if (header.FormatTag == WavHeader.kPcm && bytesPerSample == 2)
+        if (header.FormatTag == WavHeader.Pcm && bytesPerSample == 2)
             return data.ToArray();
         var samples = data.Length / bytesPerSample;
         var pcm = new byte[samples * 2];
@@ -87,11 +87,11 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
             var s = data.Slice(i * bytesPerSample, bytesPerSample);
             float value = (header.FormatTag, bytesPerSample) switch
             {
-                (WavHeader.kIeeeFloat, 4) => BinaryPrimitives.ReadSingleLittleEndian(s),
-                (WavHeader.kIeeeFloat, 8) => (float)BinaryPrimitives.ReadDoubleLittleEndian(s),
-                (WavHeader.kPcm, 1) => (s[0] - 128) / 128f,
-                (WavHeader.kPcm, 3) => ((s[2] << 24) | (s[1] << 16) | (s[0] << 8)) / 2147483648f,
-                (WavHeader.kPcm, 4) => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
+                (WavHeader.IeeeFloat, 4) => BinaryPrimitives.ReadSingleLittleEndian(s),
+                (WavHeader.IeeeFloat, 8) => (float)BinaryPrimitives.ReadDoubleLittleEndian(s),
+                (WavHeader.Pcm, 1) => (s[0] - 128) / 128f,
+                (WavHeader.Pcm, 3) => ((s[2] << 24) | (s[1] << 16) | (s[0] << 8)) / 2147483648f,
+                (WavHeader.Pcm, 4) => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
                 _ => throw new InvalidDataException($"WAV samples of {header.BitsPerSample} bits (format {header.FormatTag}) cannot play."),
             };
             var sample = (short)Math.Clamp(MathF.Round(value * 32767f), short.MinValue, short.MaxValue);
@@ -139,16 +139,16 @@ public sealed class MonoGameAudioClip : IAudioClip, IDisposable
 /// </summary>
 public sealed class MonoGameAudioSource : IAudioSource
 {
-    private readonly List<SoundEffectInstance> m_oneShots = [];
-    private readonly Stopwatch m_clock = new();
-    private SoundEffectInstance? m_instance;
-    private SoundEffect? m_seekEffect;
-    private IAudioClip? m_clip;
-    private float m_startOffset;
-    private bool m_loop;
-    private float m_volume = 1f;
-    private bool m_enabled = true;
-    private bool m_paused;
+    private readonly List<SoundEffectInstance> _oneShots = [];
+    private readonly Stopwatch _clock = new();
+    private SoundEffectInstance? _instance;
+    private SoundEffect? _seekEffect;
+    private IAudioClip? _clip;
+    private float _startOffset;
+    private bool _loop;
+    private float _volume = 1f;
+    private bool _enabled = true;
+    private bool _paused;
 
     internal MonoGameAudioSource(string name) => Name = name;
 
@@ -156,44 +156,44 @@ public sealed class MonoGameAudioSource : IAudioSource
 
     public IAudioClip? Clip
     {
-        get => m_clip;
+        get => _clip;
         set
         {
             Stop();
-            m_clip = value;
+            _clip = value;
         }
     }
 
     public float Volume
     {
-        get => m_volume;
+        get => _volume;
         set
         {
-            m_volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            if (m_instance is not null)
-                Guard(() => m_instance.Volume = m_volume);
+            _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (_instance is not null)
+                Guard(() => _instance.Volume = _volume);
         }
     }
 
     public bool Loop
     {
-        get => m_loop;
+        get => _loop;
         set
         {
-            m_loop = value;
-            if (m_instance is { State: SoundState.Stopped })
-                Guard(() => m_instance.IsLooped = value);
+            _loop = value;
+            if (_instance is { State: SoundState.Stopped })
+                Guard(() => _instance.IsLooped = value);
         }
     }
 
     public bool Enabled
     {
-        get => m_enabled;
+        get => _enabled;
         set
         {
             if (!value)
                 Stop();
-            m_enabled = value;
+            _enabled = value;
         }
     }
 
@@ -201,11 +201,11 @@ public sealed class MonoGameAudioSource : IAudioSource
     {
         get
         {
-            if (m_paused)
+            if (_paused)
                 return false;
-            if (m_instance is { State: SoundState.Playing })
+            if (_instance is { State: SoundState.Playing })
                 return true;
-            foreach (var shot in m_oneShots)
+            foreach (var shot in _oneShots)
             {
                 if (shot.State == SoundState.Playing)
                     return true;
@@ -219,16 +219,16 @@ public sealed class MonoGameAudioSource : IAudioSource
     {
         get
         {
-            if (m_clip is not { Length: > 0f } clip || m_instance is null || m_instance.State == SoundState.Stopped)
+            if (_clip is not { Length: > 0f } clip || _instance is null || _instance.State == SoundState.Stopped)
                 return 0f;
-            var t = m_startOffset + (float)m_clock.Elapsed.TotalSeconds;
-            return m_loop ? t % clip.Length : Math.Min(t, clip.Length);
+            var t = _startOffset + (float)_clock.Elapsed.TotalSeconds;
+            return _loop ? t % clip.Length : Math.Min(t, clip.Length);
         }
         set
         {
-            if (m_clip is not MonoGameAudioClip clip || m_instance is null || m_instance.State == SoundState.Stopped)
+            if (_clip is not MonoGameAudioClip clip || _instance is null || _instance.State == SoundState.Stopped)
                 return;
-            var wasPaused = m_paused;
+            var wasPaused = _paused;
             Start(clip, Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, clip.Length));
             if (wasPaused)
                 Pause();
@@ -237,7 +237,7 @@ public sealed class MonoGameAudioSource : IAudioSource
 
     public void Play()
     {
-        if (!m_enabled || m_clip is not MonoGameAudioClip clip)
+        if (!_enabled || _clip is not MonoGameAudioClip clip)
             return;
         Start(clip, 0f);
     }
@@ -246,11 +246,11 @@ public sealed class MonoGameAudioSource : IAudioSource
     {
         if (!IsPlaying)
             return;
-        m_paused = true;
-        m_clock.Stop();
-        if (m_instance is { State: SoundState.Playing })
-            Guard(m_instance.Pause);
-        foreach (var shot in m_oneShots)
+        _paused = true;
+        _clock.Stop();
+        if (_instance is { State: SoundState.Playing })
+            Guard(_instance.Pause);
+        foreach (var shot in _oneShots)
         {
             if (shot.State == SoundState.Playing)
                 Guard(shot.Pause);
@@ -259,16 +259,16 @@ public sealed class MonoGameAudioSource : IAudioSource
 
     public void UnPause()
     {
-        if (!m_paused)
+        if (!_paused)
             return;
-        m_paused = false;
-        if (m_instance is { State: SoundState.Paused })
+        _paused = false;
+        if (_instance is { State: SoundState.Paused })
         {
-            Guard(m_instance.Resume);
-            m_clock.Start();
+            Guard(_instance.Resume);
+            _clock.Start();
         }
 
-        foreach (var shot in m_oneShots)
+        foreach (var shot in _oneShots)
         {
             if (shot.State == SoundState.Paused)
                 Guard(shot.Resume);
@@ -277,33 +277,33 @@ public sealed class MonoGameAudioSource : IAudioSource
 
     public void Stop()
     {
-        m_paused = false;
-        m_clock.Reset();
+        _paused = false;
+        _clock.Reset();
         DisposeInstance();
-        foreach (var shot in m_oneShots)
+        foreach (var shot in _oneShots)
             Guard(shot.Dispose);
-        m_oneShots.Clear();
+        _oneShots.Clear();
     }
 
     public void PlayOneShot(IAudioClip clip, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (!m_enabled || clip is not MonoGameAudioClip monoClip)
+        if (!_enabled || clip is not MonoGameAudioClip monoClip)
             return;
         Guard(() =>
         {
             RecycleFinishedOneShots();
             var shot = monoClip.Effect.CreateInstance();
-            shot.Volume = Math.Clamp(m_volume * volumeScale, 0f, 1f);
+            shot.Volume = Math.Clamp(_volume * volumeScale, 0f, 1f);
             shot.Play();
-            m_oneShots.Add(shot);
+            _oneShots.Add(shot);
         });
     }
 
     private void Start(MonoGameAudioClip clip, float offset)
     {
         DisposeInstance();
-        m_paused = false;
+        _paused = false;
         Guard(() =>
         {
             // Looping can only be set on a stopped instance, so every start builds one afresh.
@@ -315,36 +315,36 @@ public sealed class MonoGameAudioSource : IAudioSource
                 rest -= rest % clip.BlockAlign;
                 if (rest < clip.BlockAlign)
                     return;
-                m_seekEffect = new SoundEffect(clip.Pcm, skip, rest, clip.SampleRate, clip.Channels, 0, 0);
-                effect = m_seekEffect;
+                _seekEffect = new SoundEffect(clip.Pcm, skip, rest, clip.SampleRate, clip.Channels, 0, 0);
+                effect = _seekEffect;
             }
 
-            m_instance = effect.CreateInstance();
-            m_instance.IsLooped = m_loop && offset == 0f;
-            m_instance.Volume = m_volume;
-            m_instance.Play();
-            m_startOffset = offset;
-            m_clock.Restart();
+            _instance = effect.CreateInstance();
+            _instance.IsLooped = _loop && offset == 0f;
+            _instance.Volume = _volume;
+            _instance.Play();
+            _startOffset = offset;
+            _clock.Restart();
         });
     }
 
     private void RecycleFinishedOneShots()
     {
-        for (var i = m_oneShots.Count - 1; i >= 0; i--)
+        for (var i = _oneShots.Count - 1; i >= 0; i--)
         {
-            if (m_oneShots[i].State != SoundState.Stopped)
+            if (_oneShots[i].State != SoundState.Stopped)
                 continue;
-            m_oneShots[i].Dispose();
-            m_oneShots.RemoveAt(i);
+            _oneShots[i].Dispose();
+            _oneShots.RemoveAt(i);
         }
     }
 
     private void DisposeInstance()
     {
-        var instance = m_instance;
-        var seek = m_seekEffect;
-        m_instance = null;
-        m_seekEffect = null;
+        var instance = _instance;
+        var seek = _seekEffect;
+        _instance = null;
+        _seekEffect = null;
         if (instance is not null)
             Guard(instance.Dispose);
         if (seek is not null)

@@ -6,12 +6,12 @@ namespace ChengyuQuiz.Desktop.Audio;
 /// <summary>What MonoGame's sound layer does not expose: the device's name, and quiet ALSA while OpenAL probes it.</summary>
 internal static class OpenAlNative
 {
-    private const int kDeviceSpecifier = 0x1005;
-    private const int kAllDevicesSpecifier = 0x1013;
+    private const int DeviceSpecifier = 0x1005;
+    private const int AllDevicesSpecifier = 0x1013;
 
     // Kept for the life of the process: ALSA holds the pointer made from it.
-    private static readonly AlsaErrorFn s_ignoreAlsaError = static (_, _, _, _, _) => { };
-    private static int s_alsaSilenced;
+    private static readonly AlsaErrorFn _ignoreAlsaError = static (_, _, _, _, _) => { };
+    private static int _alsaSilenced;
 
     /// <summary>
     /// Sends ALSA's library errors nowhere instead of standard error. Without a sound card OpenAL's ALSA probe
@@ -19,11 +19,11 @@ internal static class OpenAlNative
     /// </summary>
     public static void SilenceAlsaErrors()
     {
-        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref s_alsaSilenced, 1) == 1)
+        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref _alsaSilenced, 1) == 1)
             return;
         var alsa = NativeLibraries.Open("libasound.so.2");
         var setHandler = NativeLibraries.Function<SetAlsaErrorHandlerFn>(alsa, "snd_lib_error_set_handler");
-        setHandler?.Invoke(Marshal.GetFunctionPointerForDelegate(s_ignoreAlsaError));
+        setHandler?.Invoke(Marshal.GetFunctionPointerForDelegate(_ignoreAlsaError));
     }
 
     /// <summary>The name of the device the current OpenAL context plays on; null when OpenAL cannot say.</summary>
@@ -40,9 +40,9 @@ internal static class OpenAlNative
         var device = context == 0 ? 0 : contextsDevice(context);
         if (device == 0)
             return null;
-        return NativeLibraries.Utf8(getString(device, kAllDevicesSpecifier)) is { Length: > 0 } full
+        return NativeLibraries.Utf8(getString(device, AllDevicesSpecifier)) is { Length: > 0 } full
             ? full
-            : NativeLibraries.Utf8(getString(device, kDeviceSpecifier));
+            : NativeLibraries.Utf8(getString(device, DeviceSpecifier));
     }
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]

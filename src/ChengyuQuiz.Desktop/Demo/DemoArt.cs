@@ -15,37 +15,37 @@ internal static class DemoArt
     public const int PillRadius = 40;
     private const int ShadowSoftness = 12;
 
-    private static readonly Rectangle CoinRect = new(0, 0, 128, 128);
-    private static readonly Rectangle ShadowRect = new(0, 132, 96, 96);
-    private static readonly Rectangle PanelRect = new(132, 0, 64, 64);
-    private static readonly Rectangle PillRect = new(132, 68, 96, 96);
+    private static readonly Rectangle _coinRect = new(0, 0, 128, 128);
+    private static readonly Rectangle _shadowRect = new(0, 132, 96, 96);
+    private static readonly Rectangle _panelRect = new(132, 0, 64, 64);
+    private static readonly Rectangle _pillRect = new(132, 68, 96, 96);
 
-    private static readonly Vector4 Gold = Rgb(0xE8, 0xB0, 0x4B);
-    private static readonly Vector4 DeepGold = Rgb(0xB9, 0x7A, 0x1E);
-    private static readonly Vector4 Ink = Rgb(0x3B, 0x2A, 0x20);
-    private static readonly Vector4 White = Vector4.One;
+    private static readonly Vector4 _gold = Rgb(0xE8, 0xB0, 0x4B);
+    private static readonly Vector4 _deepGold = Rgb(0xB9, 0x7A, 0x1E);
+    private static readonly Vector4 _ink = Rgb(0x3B, 0x2A, 0x20);
+    private static readonly Vector4 _white = Vector4.One;
 
     public static DemoSprites Build()
     {
         var rgba = new byte[AtlasSize * AtlasSize * 4];
-        Paint(rgba, CoinRect, Coin);
-        Paint(rgba, ShadowRect, (x, y) => White with { W = 0.15f * SmoothStep(0f, ShadowSoftness, -RoundedBoxDistance(x, y, ShadowRect, PanelRadius + ShadowSoftness)) });
-        Paint(rgba, PanelRect, (x, y) =>
+        Paint(rgba, _coinRect, Coin);
+        Paint(rgba, _shadowRect, (x, y) => _white with { W = 0.15f * SmoothStep(0f, ShadowSoftness, -RoundedBoxDistance(x, y, _shadowRect, PanelRadius + ShadowSoftness)) });
+        Paint(rgba, _panelRect, (x, y) =>
         {
-            var d = RoundedBoxDistance(x, y, PanelRect, PanelRadius);
-            return Vector4.Lerp(Ink, White, Coverage(-d - 2f)) with { W = Coverage(-d) };
+            var d = RoundedBoxDistance(x, y, _panelRect, PanelRadius);
+            return Vector4.Lerp(_ink, _white, Coverage(-d - 2f)) with { W = Coverage(-d) };
         });
-        Paint(rgba, PillRect, (x, y) => White with { W = Coverage(-RoundedBoxDistance(x, y, PillRect, PillRadius)) });
+        Paint(rgba, _pillRect, (x, y) => _white with { W = Coverage(-RoundedBoxDistance(x, y, _pillRect, PillRadius)) });
 
         var atlas = Texture.FromPixels("demo/atlas", AtlasSize, AtlasSize, rgba);
         var panelBorder = PanelRadius + 2;
         var pillBorder = PillRadius + 4;
         var shadowBorder = PanelRadius + ShadowSoftness + 4;
         return new DemoSprites(
-            new Sprite("coin", atlas, CoinRect, SpriteBorder.None),
-            new Sprite("shadow", atlas, ShadowRect, new SpriteBorder(shadowBorder, shadowBorder, shadowBorder, shadowBorder)),
-            new Sprite("panel", atlas, PanelRect, new SpriteBorder(panelBorder, panelBorder, panelBorder, panelBorder)),
-            new Sprite("pill", atlas, PillRect, new SpriteBorder(pillBorder, pillBorder, pillBorder, pillBorder)),
+            new Sprite("coin", atlas, _coinRect, SpriteBorder.None),
+            new Sprite("shadow", atlas, _shadowRect, new SpriteBorder(shadowBorder, shadowBorder, shadowBorder, shadowBorder)),
+            new Sprite("panel", atlas, _panelRect, new SpriteBorder(panelBorder, panelBorder, panelBorder, panelBorder)),
+            new Sprite("pill", atlas, _pillRect, new SpriteBorder(pillBorder, pillBorder, pillBorder, pillBorder)),
             QrLikePattern());
     }
 
@@ -99,9 +99,9 @@ internal static class DemoArt
     private static Vector4 Coin(float x, float y)
     {
         var d = Vector2.Distance(new Vector2(x, y), new Vector2(64, 64));
-        var colour = Vector4.Lerp(DeepGold, Gold, Coverage(54f - d));
+        var colour = Vector4.Lerp(_deepGold, _gold, Coverage(54f - d));
         var ring = Math.Clamp(Coverage(46f - d) - Coverage(40f - d), 0f, 1f);
-        return Vector4.Lerp(colour, DeepGold, ring) with { W = Coverage(62f - d) };
+        return Vector4.Lerp(colour, _deepGold, ring) with { W = Coverage(62f - d) };
     }
 
     /// <summary>Fills a sprite's rectangle; <paramref name="shade"/> gets pixel centres relative to the rectangle and returns straight RGBA.</summary>

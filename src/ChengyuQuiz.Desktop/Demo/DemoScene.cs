@@ -28,7 +28,7 @@ public static class DemoScene
     /// <summary>Where the draggable button starts (canvas point of its centre).</summary>
     public static readonly Vector2 ButtonStart = new(0, -560);
 
-    private static readonly string[] Idioms =
+    private static readonly string[] _idioms =
     [
         "画龙点睛 huà lóng diǎn jīng",
         "守株待兔 shǒu zhū dài tù",
@@ -66,8 +66,8 @@ public static class DemoScene
         heading.Node.AddComponent<VerticalGradient>();
         AddText(card, "Subheading", "Add the finishing touch", 32, Slate, new Vector2(380, 44), new Vector2(70, 50));
         var body = AddText(card, "Body", "The painter dots the dragon's eyes and it flies away. 龙点上眼睛就飞走了。", 32, Ink, new Vector2(560, 120), new Vector2(0, -95));
-        body.alignment = TextAnchor.UpperLeft;
-        body.lineSpacing = 1.1f;
+        body.Alignment = TextAnchor.UpperLeft;
+        body.LineSpacing = 1.1f;
     }
 
     private static void AddTurningNodes(UiNode root, DemoSprites art)
@@ -83,14 +83,14 @@ public static class DemoScene
         var turnY = AddImage(row, "Turn Y", art.Panel, Jade, new Vector2(180, 140), new Vector2(0, 0));
         AddText(turnY, "Label", "翻转 Y", 44, Paper, new Vector2(170, 80), Vector2.Zero);
         var spin = turnY.AddComponent<Spin>();
-        spin.axis = Vector3.UnitY;
-        spin.degreesPerSecond = 60f;
+        spin.Axis = Vector3.UnitY;
+        spin.DegreesPerSecond = 60f;
 
         var pattern = new UiNode("Pattern");
         pattern.SetParent(row, false);
         pattern.SizeDelta = new Vector2(140, 140);
         pattern.AnchoredPosition = new Vector2(220, 0);
-        pattern.AddComponent<RawImage>().texture = art.Pattern;
+        pattern.AddComponent<RawImage>().Texture = art.Pattern;
     }
 
     private static void AddScrollList(UiNode root, DemoSprites art)
@@ -102,25 +102,25 @@ public static class DemoScene
             AnchorMin = new Vector2(0, 1),
             AnchorMax = Vector2.One,
             Pivot = new Vector2(0.5f, 1),
-            SizeDelta = new Vector2(0, (Idioms.Length * rowHeight) + 16),
+            SizeDelta = new Vector2(0, (_idioms.Length * rowHeight) + 16),
         };
         // The list scrolls inside an inset viewport, so clipped rows never cover the panel's outline.
         var viewport = Stretched(view, "Viewport", new Vector2(-8, -8));
         content.SetParent(viewport, false);
         content.AnchoredPosition = new Vector2(0, 40);
-        for (var i = 0; i < Idioms.Length; i++)
+        for (var i = 0; i < _idioms.Length; i++)
         {
-            var line = AddText(content, $"Row {i}", Idioms[i], 32, i % 2 == 0 ? Ink : Red, new Vector2(540, rowHeight), Vector2.Zero);
+            var line = AddText(content, $"Row {i}", _idioms[i], 32, i % 2 == 0 ? Ink : Red, new Vector2(540, rowHeight), Vector2.Zero);
             line.Node.AnchorMin = line.Node.AnchorMax = new Vector2(0.5f, 1);
             line.Node.AnchoredPosition = new Vector2(0, -8 - (rowHeight * (i + 0.5f)));
-            line.alignment = TextAnchor.MiddleLeft;
+            line.Alignment = TextAnchor.MiddleLeft;
         }
 
         var scroll = view.AddComponent<ScrollRect>();
-        scroll.content = content;
-        scroll.viewport = viewport;
-        scroll.horizontal = false;
-        scroll.scrollSensitivity = 40f;
+        scroll.Content = content;
+        scroll.Viewport = viewport;
+        scroll.Horizontal = false;
+        scroll.ScrollSensitivity = 40f;
     }
 
     private static void AddFadingGroup(UiNode root, DemoSprites art)
@@ -139,9 +139,9 @@ public static class DemoScene
         fill.AnchorMax = Vector2.One;
         var handle = AddImage(track, "Handle", art.Coin, Color32.White, new Vector2(44, 20), Vector2.Zero);
         var slider = track.AddComponent<Slider>();
-        slider.fillRect = fill;
-        slider.handleRect = handle;
-        slider.value = 0.62f;
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.Value = 0.62f;
     }
 
     private static void AddDragButton(UiNode root, DemoSprites art)
@@ -166,17 +166,17 @@ public static class DemoScene
             var under = Stretched(node, "Shadow", new Vector2(28, 28));
             under.AnchoredPosition = new Vector2(0, -8);
             var shade = under.AddComponent<Image>();
-            shade.sprite = shadow;
-            shade.type = ImageType.Sliced;
-            shade.color = Color32.Black;
-            shade.raycastTarget = false;
+            shade.Sprite = shadow;
+            shade.Type = ImageType.Sliced;
+            shade.Color = Color32.Black;
+            shade.RaycastTarget = false;
             node = Stretched(node, "Face", Vector2.Zero);
         }
 
         var image = node.AddComponent<Image>();
-        image.sprite = sprite;
-        image.type = sprite.HasBorder ? ImageType.Sliced : ImageType.Simple;
-        image.color = tint;
+        image.Sprite = sprite;
+        image.Type = sprite.HasBorder ? ImageType.Sliced : ImageType.Simple;
+        image.Color = tint;
         return node;
     }
 
@@ -195,10 +195,10 @@ public static class DemoScene
         node.SizeDelta = box;
         node.AnchoredPosition = position;
         var text = node.AddComponent<UiText>();
-        text.text = content;
-        text.fontSize = size;
-        text.color = color;
-        text.alignment = TextAnchor.MiddleCenter;
+        text.Value = content;
+        text.FontSize = size;
+        text.Color = color;
+        text.Alignment = TextAnchor.MiddleCenter;
         return text;
     }
 }

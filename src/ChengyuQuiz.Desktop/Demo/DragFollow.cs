@@ -7,17 +7,17 @@ namespace ChengyuQuiz.Desktop.Demo;
 /// <summary>A node the pointer can drag: it follows the pointer, keeping the point where it was grabbed, and grows a little while held.</summary>
 public sealed class DragFollow : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    private static readonly Vector3 HeldScale = new(1.06f, 1.06f, 1f);
+    private static readonly Vector3 _heldScale = new(1.06f, 1.06f, 1f);
 
-    private Vector2 m_grabOffset;
+    private Vector2 _grabOffset;
 
     public void OnBeginDrag(PointerEvent eventData)
     {
-        m_grabOffset = AnchoredPositionAt(eventData.pressPosition) - Node.AnchoredPosition;
-        Node.LocalScale = HeldScale;
+        _grabOffset = AnchoredPositionAt(eventData.PressPosition) - Node.AnchoredPosition;
+        Node.LocalScale = _heldScale;
     }
 
-    public void OnDrag(PointerEvent eventData) => Node.AnchoredPosition = AnchoredPositionAt(eventData.position) - m_grabOffset;
+    public void OnDrag(PointerEvent eventData) => Node.AnchoredPosition = AnchoredPositionAt(eventData.Position) - _grabOffset;
 
     public void OnEndDrag(PointerEvent eventData) => Node.LocalScale = Vector3.One;
 

@@ -7,15 +7,15 @@ namespace ChengyuQuiz.Desktop.Demo;
 /// <summary>Turns its node about an axis at a steady speed.</summary>
 public sealed class Spin : Component
 {
-    public Vector3 axis = Vector3.UnitY;
+    public Vector3 Axis = Vector3.UnitY;
 
-    public float degreesPerSecond = 90f;
+    public float DegreesPerSecond = 90f;
 
-    private float m_angle;
+    private float _angle;
 
     protected override void Tick()
     {
-        m_angle = (m_angle + (degreesPerSecond * Time.deltaTime)) % 360f;
-        Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), m_angle * MathF.PI / 180f);
+        _angle = (_angle + (DegreesPerSecond * Time.DeltaTime)) % 360f;
+        Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(Axis), _angle * MathF.PI / 180f);
     }
 }

@@ -22,36 +22,36 @@ public sealed class DesktopGame : Game
     public static readonly Color PaperColor = new(0xFF, 0xF6, 0xE5);
     public static readonly Color BarColor = new(0x1C, 0x15, 0x11);
 
-    private readonly DesktopGameSettings m_settings;
-    private readonly IDesktopContent m_content;
-    private readonly GraphicsDeviceManager m_graphicsManager;
-    private readonly CanvasViewport m_viewport;
-    private readonly DesktopInput m_input;
-    private readonly FrameStatistics? m_statistics;
-    private readonly Task<IAudioBackend> m_audio;
-    private readonly Task<GlyphAtlas> m_atlas;
-    private DesktopGraphics? m_graphics;
-    private readonly int m_threadId = Environment.CurrentManagedThreadId;
-    private RenderTarget2D? m_screenshotTarget;
-    private int m_framesPresented;
-    private int m_quitRequested;
+    private readonly DesktopGameSettings _settings;
+    private readonly IDesktopContent _content;
+    private readonly GraphicsDeviceManager _graphicsManager;
+    private readonly CanvasViewport _viewport;
+    private readonly DesktopInput _input;
+    private readonly FrameStatistics? _statistics;
+    private readonly Task<IAudioBackend> _audio;
+    private readonly Task<GlyphAtlas> _atlas;
+    private DesktopGraphics? _graphics;
+    private readonly int _threadId = Environment.CurrentManagedThreadId;
+    private RenderTarget2D? _screenshotTarget;
+    private int _framesPresented;
+    private int _quitRequested;
 
     public DesktopGame(DesktopGameSettings settings, IDesktopContent content)
     {
-        m_settings = settings;
-        m_content = content;
-        m_viewport = new CanvasViewport(settings.CanvasWidth, settings.CanvasHeight);
-        m_input = new DesktopInput(m_viewport);
+        _settings = settings;
+        _content = content;
+        _viewport = new CanvasViewport(settings.CanvasWidth, settings.CanvasHeight);
+        _input = new DesktopInput(_viewport);
         if (settings.ReportFrameStatistics)
-            m_statistics = new FrameStatistics(settings.Frames ?? 100_000);
+            _statistics = new FrameStatistics(settings.Frames ?? 100_000);
 
         // Sound device and font start at once, beside the window's creation, which is the longest wait of
         // start-up. Sound is thus up before the first frame: MonoGame would otherwise meet a missing device
         // only at the first sound.
-        m_audio = Task.Run(MonoGameAudioBackend.Create);
-        m_atlas = Task.Run(() => GlyphAtlas.FromFile(settings.FontPath));
+        _audio = Task.Run(MonoGameAudioBackend.Create);
+        _atlas = Task.Run(() => GlyphAtlas.FromFile(settings.FontPath));
 
-        m_graphicsManager = new GraphicsDeviceManager(this)
+        _graphicsManager = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = settings.WindowWidth,
             PreferredBackBufferHeight = settings.WindowHeight,
@@ -67,16 +67,16 @@ public sealed class DesktopGame : Game
         Window.Title = settings.Title;
     }
 
-    public IAudioBackend Audio => m_audio.GetAwaiter().GetResult();
+    public IAudioBackend Audio => _audio.GetAwaiter().GetResult();
 
-    public CanvasViewport Viewport => m_viewport;
+    public CanvasViewport Viewport => _viewport;
 
-    public DesktopInput Input => m_input;
+    public DesktopInput Input => _input;
 
     /// <summary>The frame benchmark's figures, when they were asked for.</summary>
-    public FrameStatistics? Statistics => m_statistics;
+    public FrameStatistics? Statistics => _statistics;
 
-    public int FramesPresented => m_framesPresented;
+    public int FramesPresented => _framesPresented;
 
     /// <summary>The OpenGL context's facts, once the device exists; null when it could not be asked.</summary>
     public GlDeviceInfo? DeviceInfo { get; private set; }
@@ -85,7 +85,7 @@ public sealed class DesktopGame : Game
     public bool ScreenshotFailed { get; private set; }
 
     /// <summary>Closes the window at the start of the next update, as its close button does; safe from any thread.</summary>
-    public void RequestQuit() => Interlocked.Exchange(ref m_quitRequested, 1);
+    public void RequestQuit() => Interlocked.Exchange(ref _quitRequested, 1);
 
     /// <summary>
     /// The frame as the scene tree stands, drawn into an offscreen target and encoded as a PNG of the window's size;
@@ -93,7 +93,7 @@ public sealed class DesktopGame : Game
     /// </summary>
     public byte[]? CaptureFramePng()
     {
-        if (m_graphics is null || Environment.CurrentManagedThreadId != m_threadId)
+        if (_graphics is null || Environment.CurrentManagedThreadId != _threadId)
         {
             Log.Error("The frame can only be captured on the window's thread once it is shown");
             return null;
@@ -107,100 +107,100 @@ public sealed class DesktopGame : Game
 
     protected override void Initialize()
     {
-        Window.ClientSizeChanged += (_, _) => m_viewport.Resize(Window.ClientBounds.Width, Window.ClientBounds.Height);
-        Window.TextInput += m_input.OnTextInput;
+        Window.ClientSizeChanged += (_, _) => _viewport.Resize(Window.ClientBounds.Width, Window.ClientBounds.Height);
+        Window.TextInput += _input.OnTextInput;
         base.Initialize();
     }
 
     protected override void LoadContent()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        m_viewport.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
+        _viewport.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
         // Joined once, here: both have usually finished while the window was being made.
         _ = Audio;
         DeviceInfo = GlDeviceInfo.ReadCurrent();
         if (DeviceInfo is not null)
             GraphicsInfo.Current = DeviceInfo.ToGraphicsInfo();
-        m_graphics = new DesktopGraphics(GraphicsDevice, m_viewport, m_atlas.GetAwaiter().GetResult());
-        m_content.Load(m_graphics, m_input);
+        _graphics = new DesktopGraphics(GraphicsDevice, _viewport, _atlas.GetAwaiter().GetResult());
+        _content.Load(_graphics, _input);
     }
 
     protected override void UnloadContent()
     {
-        m_screenshotTarget?.Dispose();
-        m_graphics?.Dispose();
+        _screenshotTarget?.Dispose();
+        _graphics?.Dispose();
         (Audio as IDisposable)?.Dispose();
     }
 
     protected override void Update(GameTime gameTime)
     {
-        if (Volatile.Read(ref m_quitRequested) == 1)
+        if (Volatile.Read(ref _quitRequested) == 1)
         {
             Exit();
             return;
         }
 
-        m_statistics?.BeginWork();
-        m_graphics?.TextLayout.BeginFrame(unlimited: m_framesPresented == 0);
+        _statistics?.BeginWork();
+        _graphics?.TextLayout.BeginFrame(unlimited: _framesPresented == 0);
         try
         {
-            m_input.Poll(IsActive);
-            m_content.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
+            _input.Poll(IsActive);
+            _content.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
         }
         catch (Exception e)
         {
             Log.Error("Frame update failed", e);
         }
 
-        m_statistics?.EndWork();
+        _statistics?.EndWork();
         base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        m_statistics?.BeginWork();
+        _statistics?.BeginWork();
         var pp = GraphicsDevice.PresentationParameters;
-        if (pp.BackBufferWidth != m_viewport.WindowWidth || pp.BackBufferHeight != m_viewport.WindowHeight)
-            m_viewport.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (pp.BackBufferWidth != _viewport.WindowWidth || pp.BackBufferHeight != _viewport.WindowHeight)
+            _viewport.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
 
-        if (m_settings.ScreenshotPath is { } path && m_framesPresented + 1 == m_settings.Frames)
+        if (_settings.ScreenshotPath is { } path && _framesPresented + 1 == _settings.Frames)
             CaptureScreenshot(path, pp.BackBufferWidth, pp.BackBufferHeight);
 
         RenderFrame();
-        m_statistics?.EndWork();
+        _statistics?.EndWork();
         base.Draw(gameTime);
     }
 
     protected override void EndDraw()
     {
         base.EndDraw();
-        m_framesPresented++;
-        if (m_framesPresented == 1 && m_settings.ReportFirstFrame)
+        _framesPresented++;
+        if (_framesPresented == 1 && _settings.ReportFirstFrame)
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-frame-unix-ns {(DateTime.UtcNow - DateTime.UnixEpoch).Ticks * 100}"));
-        m_statistics?.FramePresented();
-        m_graphics?.Atlas.EndFrame();
-        if (m_settings.Frames is { } frames && m_framesPresented >= frames)
+        _statistics?.FramePresented();
+        _graphics?.Atlas.EndFrame();
+        if (_settings.Frames is { } frames && _framesPresented >= frames)
         {
-            if (m_statistics is not null)
-                Console.Out.WriteLine(m_statistics.Summarize());
+            if (_statistics is not null)
+                Console.Out.WriteLine(_statistics.Summarize());
             Exit();
         }
     }
 
     private void RenderFrame()
     {
-        if (m_graphics is not { } g)
+        if (_graphics is not { } g)
             return;
         GraphicsDevice.Clear(BarColor);
         var batch = g.Batch;
-        batch.Begin(m_viewport.CanvasToWindow, m_viewport.WindowWidth, m_viewport.WindowHeight);
-        batch.SetClip(m_viewport.CanvasPixels);
-        var halfW = m_viewport.CanvasWidth / 2f;
-        var halfH = m_viewport.CanvasHeight / 2f;
+        batch.Begin(_viewport.CanvasToWindow, _viewport.WindowWidth, _viewport.WindowHeight);
+        batch.SetClip(_viewport.CanvasPixels);
+        var halfW = _viewport.CanvasWidth / 2f;
+        var halfH = _viewport.CanvasHeight / 2f;
         batch.FillRect(new NVector2(-halfW, -halfH), new NVector2(halfW, halfH), PaperColor);
         try
         {
-            m_content.Draw(g);
+            _content.Draw(g);
         }
         catch (Exception e)
         {
@@ -232,15 +232,15 @@ public sealed class DesktopGame : Game
     /// <summary>Draws the frame into the offscreen target (the frame is opaque: it starts from the opaque bars).</summary>
     private RenderTarget2D RenderOffscreen(int width, int height)
     {
-        if (m_screenshotTarget is null || m_screenshotTarget.Width != width || m_screenshotTarget.Height != height)
+        if (_screenshotTarget is null || _screenshotTarget.Width != width || _screenshotTarget.Height != height)
         {
-            m_screenshotTarget?.Dispose();
-            m_screenshotTarget = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None);
+            _screenshotTarget?.Dispose();
+            _screenshotTarget = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None);
         }
 
-        GraphicsDevice.SetRenderTarget(m_screenshotTarget);
+        GraphicsDevice.SetRenderTarget(_screenshotTarget);
         RenderFrame();
         GraphicsDevice.SetRenderTarget(null);
-        return m_screenshotTarget;
+        return _screenshotTarget;
     }
 }

@@ -15,14 +15,14 @@ public sealed class DesktopInput
     /// <summary>What MonoGame's wheel value moves by for one notch.</summary>
     public const int WheelNotch = 120;
 
-    private readonly CanvasViewport m_viewport;
-    private bool m_lastPressed;
-    private Point m_lastMouse = new(int.MinValue, int.MinValue);
-    private int? m_lastWheel;
+    private readonly CanvasViewport _viewport;
+    private bool _lastPressed;
+    private Point _lastMouse = new(int.MinValue, int.MinValue);
+    private int? _lastWheel;
 
     public DesktopInput(CanvasViewport viewport)
     {
-        m_viewport = viewport;
+        _viewport = viewport;
     }
 
     public IPointerSink? Pointer { get; set; }
@@ -37,11 +37,11 @@ public sealed class DesktopInput
         FeedMouse(x, y, windowActive && left, mouse.ScrollWheelValue);
         if (Pointer is not { } sink || !TouchPanel.GetCapabilities().IsConnected)
             return;
-        TouchPanel.DisplayWidth = m_viewport.WindowWidth;
-        TouchPanel.DisplayHeight = m_viewport.WindowHeight;
+        TouchPanel.DisplayWidth = _viewport.WindowWidth;
+        TouchPanel.DisplayHeight = _viewport.WindowHeight;
         foreach (var touch in TouchPanel.GetState())
         {
-            var at = m_viewport.WindowToCanvasPoint(new NVector2(touch.Position.X, touch.Position.Y));
+            var at = _viewport.WindowToCanvasPoint(new NVector2(touch.Position.X, touch.Position.Y));
             var id = touch.Id + 1;
             switch (touch.State)
             {
@@ -63,23 +63,23 @@ public sealed class DesktopInput
     public void FeedMouse(int x, int y, bool leftPressed, int wheelValue = 0)
     {
         var sink = Pointer;
-        var point = m_viewport.WindowToCanvasPoint(new NVector2(x, y));
+        var point = _viewport.WindowToCanvasPoint(new NVector2(x, y));
         var position = new Point(x, y);
         if (sink is not null)
         {
-            if (leftPressed && !m_lastPressed)
+            if (leftPressed && !_lastPressed)
                 sink.PointerDown(0, point);
-            else if (!leftPressed && m_lastPressed)
+            else if (!leftPressed && _lastPressed)
                 sink.PointerUp(0, point);
-            else if (position != m_lastMouse)
+            else if (position != _lastMouse)
                 sink.PointerMove(0, point);
-            if (m_lastWheel is { } last && wheelValue != last)
+            if (_lastWheel is { } last && wheelValue != last)
                 sink.Scroll(point, new NVector2(0f, (wheelValue - last) / (float)WheelNotch));
         }
 
-        m_lastPressed = leftPressed;
-        m_lastMouse = position;
-        m_lastWheel = wheelValue;
+        _lastPressed = leftPressed;
+        _lastMouse = position;
+        _lastWheel = wheelValue;
     }
 
     /// <summary>Window text event: printable characters go on as text; Backspace and Enter arrive here as control characters.</summary>

@@ -14,7 +14,7 @@ internal static class SdlMouse
 {
     private const uint LeftButtonMask = 1;
 
-    private static readonly Lazy<Functions?> s_functions = new(Load);
+    private static readonly Lazy<Functions?> _functions = new(Load);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate uint GetMouseStateFn(out int x, out int y);
@@ -27,7 +27,7 @@ internal static class SdlMouse
     {
         x = y = 0;
         leftPressed = false;
-        if (s_functions.Value is not { } f || f.GetMouseFocus() == IntPtr.Zero)
+        if (_functions.Value is not { } f || f.GetMouseFocus() == IntPtr.Zero)
             return false;
         leftPressed = (f.GetMouseState(out x, out y) & LeftButtonMask) != 0;
         return true;

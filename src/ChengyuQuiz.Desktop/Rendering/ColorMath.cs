@@ -9,7 +9,7 @@ public static class ColorMath
     /// <summary>A straight vertex colour, faded by a group's <paramref name="alpha"/>, in premultiplied form.</summary>
     public static Color Premultiply(Color32 straight, float alpha = 1f)
     {
-        var a = straight.a * Math.Clamp(alpha, 0f, 1f) / 255f;
-        return new Color((byte)((straight.r * a) + 0.5f), (byte)((straight.g * a) + 0.5f), (byte)((straight.b * a) + 0.5f), (byte)((a * 255f) + 0.5f));
+        var a = straight.A * Math.Clamp(alpha, 0f, 1f) / 255f;
+        return new Color((byte)((straight.R * a) + 0.5f), (byte)((straight.G * a) + 0.5f), (byte)((straight.B * a) + 0.5f), (byte)((a * 255f) + 0.5f));
     }
 }

@@ -8,12 +8,12 @@ namespace ChengyuQuiz.Desktop.Rendering;
 /// <summary>What the window's OpenGL context says of itself: read once on the render thread, with the context current.</summary>
 public sealed record GlDeviceInfo(string Vendor, string Renderer, string Version, int MemoryMegabytes, bool SupportsInstancing)
 {
-    private const uint kVendor = 0x1F00;
-    private const uint kRenderer = 0x1F01;
-    private const uint kVersion = 0x1F02;
-    private const uint kExtensions = 0x1F03;
-    private const uint kNvxTotalMemoryKb = 0x9048;
-    private const int kGlxRendererVideoMemoryMesa = 0x8187;
+    private const uint GlVendor = 0x1F00;
+    private const uint GlRenderer = 0x1F01;
+    private const uint GlVersion = 0x1F02;
+    private const uint GlExtensions = 0x1F03;
+    private const uint NvxTotalMemoryKb = 0x9048;
+    private const int GlxRendererVideoMemoryMesa = 0x8187;
 
     /// <summary>The engine's device profile from these facts.</summary>
     public GraphicsInfo ToGraphicsInfo() => new(Renderer, MemoryMegabytes, SupportsInstancing, GraphicsApi.OpenGLCore, "OpenGL " + Version);
@@ -31,14 +31,14 @@ public sealed record GlDeviceInfo(string Vendor, string Renderer, string Version
         if (getString is null || getInteger is null || getError is null)
             return null;
 
-        var version = NativeLibraries.Utf8(getString(kVersion));
+        var version = NativeLibraries.Utf8(getString(GlVersion));
         if (version is null)
             return null;
-        var extensions = NativeLibraries.Utf8(getString(kExtensions)) ?? "";
+        var extensions = NativeLibraries.Utf8(getString(GlExtensions)) ?? "";
         DrainErrors(getError);
         return new GlDeviceInfo(
-            NativeLibraries.Utf8(getString(kVendor)) ?? "",
-            NativeLibraries.Utf8(getString(kRenderer)) ?? "",
+            NativeLibraries.Utf8(getString(GlVendor)) ?? "",
+            NativeLibraries.Utf8(getString(GlRenderer)) ?? "",
             version,
             ReadMemoryMegabytes(getProc, getInteger, getError, extensions),
             SupportsInstancingOn(version, extensions));
@@ -72,7 +72,7 @@ public sealed record GlDeviceInfo(string Vendor, string Renderer, string Version
         if (extensions.Contains("GL_NVX_gpu_memory_info", StringComparison.Ordinal))
         {
             var kb = new int[1];
-            getInteger(kNvxTotalMemoryKb, kb);
+            getInteger(NvxTotalMemoryKb, kb);
             if (getError() == 0 && kb[0] > 0)
                 return kb[0] / 1024;
         }
@@ -81,7 +81,7 @@ public sealed record GlDeviceInfo(string Vendor, string Renderer, string Version
         if (DisplayCheck.CurrentVideoDriver() == "x11" && Gl<QueryRendererIntegerFn>(getProc, "glXQueryCurrentRendererIntegerMESA") is { } query)
         {
             var mb = new uint[1];
-            if (query(kGlxRendererVideoMemoryMesa, mb) != 0 && mb[0] is > 0 and < int.MaxValue)
+            if (query(GlxRendererVideoMemoryMesa, mb) != 0 && mb[0] is > 0 and < int.MaxValue)
                 return (int)mb[0];
         }
 

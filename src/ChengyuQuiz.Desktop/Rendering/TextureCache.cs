@@ -13,19 +13,19 @@ namespace ChengyuQuiz.Desktop.Rendering;
 public sealed class TextureCache<TTexture> : IDisposable
     where TTexture : class, IDisposable
 {
-    private readonly Func<Stream, TTexture> m_decode;
-    private readonly Func<Texture, TTexture?, TTexture> m_uploadPixels;
-    private readonly List<(Texture Texture, Upload Upload)> m_uploads = [];
+    private readonly Func<Stream, TTexture> _decode;
+    private readonly Func<Texture, TTexture?, TTexture> _uploadPixels;
+    private readonly List<(Texture Texture, Upload Upload)> _uploads = [];
 
     /// <param name="decode">Decodes encoded image bytes (PNG) into a GPU texture.</param>
     /// <param name="uploadPixels">Uploads a pixel texture's RGBA, into the previous upload when there is one.</param>
     public TextureCache(Func<Stream, TTexture> decode, Func<Texture, TTexture?, TTexture> uploadPixels)
     {
-        m_decode = decode;
-        m_uploadPixels = uploadPixels;
+        _decode = decode;
+        _uploadPixels = uploadPixels;
     }
 
-    public int Count => m_uploads.Count;
+    public int Count => _uploads.Count;
 
     /// <summary>The GPU texture of <paramref name="texture"/>, uploading it first if needed; null when it cannot be decoded.</summary>
     public TTexture? Get(Texture texture)
@@ -39,20 +39,20 @@ public sealed class TextureCache<TTexture> : IDisposable
 
         upload = new Upload(this);
         texture.HostHandle = upload;
-        m_uploads.Add((texture, upload));
+        _uploads.Add((texture, upload));
         return Refresh(texture, upload);
     }
 
     public void Dispose()
     {
-        foreach (var (texture, upload) in m_uploads)
+        foreach (var (texture, upload) in _uploads)
         {
             upload.Gpu?.Dispose();
             if (texture.HostHandle == upload)
                 texture.HostHandle = null;
         }
 
-        m_uploads.Clear();
+        _uploads.Clear();
     }
 
     private TTexture? Refresh(Texture texture, Upload upload)
@@ -63,11 +63,11 @@ public sealed class TextureCache<TTexture> : IDisposable
             if (texture.IsEncoded)
             {
                 using var stream = Open(texture.Encoded);
-                upload.Gpu = m_decode(stream);
+                upload.Gpu = _decode(stream);
             }
             else
             {
-                upload.Gpu = m_uploadPixels(texture, upload.Gpu);
+                upload.Gpu = _uploadPixels(texture, upload.Gpu);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -16,28 +16,28 @@ namespace ChengyuQuiz.Desktop.Rendering;
 /// </summary>
 public sealed class UiRenderer
 {
-    private readonly UiDrawList m_drawList = new();
-    private readonly QuadBatch m_batch;
-    private readonly CanvasViewport m_viewport;
-    private readonly TextureCache<Texture2D> m_textures;
-    private readonly FontStashTextLayout m_text;
-    private bool m_clipped;
-    private Engine.Nodes.UiRect m_clip;
+    private readonly UiDrawList _drawList = new();
+    private readonly QuadBatch _batch;
+    private readonly CanvasViewport _viewport;
+    private readonly TextureCache<Texture2D> _textures;
+    private readonly FontStashTextLayout _text;
+    private bool _clipped;
+    private Engine.Nodes.UiRect _clip;
 
     public UiRenderer(QuadBatch batch, CanvasViewport viewport, TextureCache<Texture2D> textures, FontStashTextLayout text)
     {
-        m_batch = batch;
-        m_viewport = viewport;
-        m_textures = textures;
-        m_text = text;
+        _batch = batch;
+        _viewport = viewport;
+        _textures = textures;
+        _text = text;
     }
 
     /// <summary>Draws into the batch, already begun on the canvas and clipped to it.</summary>
     public void Draw(EngineLoop loop)
     {
-        m_drawList.Build(loop);
-        m_clipped = false;
-        foreach (ref readonly var item in m_drawList.Items)
+        _drawList.Build(loop);
+        _clipped = false;
+        foreach (ref readonly var item in _drawList.Items)
         {
             if (item.Alpha <= 0f)
                 continue;
@@ -47,7 +47,7 @@ public sealed class UiRenderer
             {
                 // Over the frame's text budget a text that needs a new layout waits for the next frame; one whose
                 // glyph pages were dropped by an atlas reset is laid out at once.
-                if (graphic.IsVerticesDirty && !m_text.HasFrameBudget)
+                if (graphic.IsVerticesDirty && !_text.HasFrameBudget)
                     continue;
                 mesh = graphic.GetMesh();
                 if (FontStashTextLayout.HasStalePages(mesh))
@@ -63,15 +63,15 @@ public sealed class UiRenderer
 
             if (mesh.QuadCount == 0)
                 continue;
-            var main = Resolve(graphic.mainTexture);
+            var main = Resolve(graphic.MainTexture);
             if (main is null)
                 continue;
             SetClip(item);
             DrawMesh(mesh, graphic.Node.WorldMatrix, item.Alpha, main);
         }
 
-        if (m_clipped)
-            m_batch.SetClip(m_viewport.CanvasPixels);
+        if (_clipped)
+            _batch.SetClip(_viewport.CanvasPixels);
     }
 
     private void DrawMesh(UiMesh mesh, in NMatrix world, float alpha, Texture2D main)
@@ -81,12 +81,12 @@ public sealed class UiRenderer
         {
             var v = q * 4;
             // Spaces and line feeds are empty quads: skipping them keeps a text's glyphs in one draw call.
-            if (vertices[v].position == vertices[v + 2].position && vertices[v + 1].position == vertices[v + 3].position)
+            if (vertices[v].Position == vertices[v + 2].Position && vertices[v + 1].Position == vertices[v + 3].Position)
                 continue;
             var texture = mesh.GetQuadTexture(q) is { } own ? Resolve(own) : main;
             if (texture is null)
                 continue;
-            m_batch.DrawQuad(
+            _batch.DrawQuad(
                 texture,
                 Transform(vertices[v], world, alpha),
                 Transform(vertices[v + 1], world, alpha),
@@ -97,32 +97,32 @@ public sealed class UiRenderer
 
     private static VertexPositionColorTexture Transform(in UiVertex vertex, in NMatrix world, float alpha)
     {
-        var p = NVector3.Transform(vertex.position, world);
-        return new VertexPositionColorTexture(new Vector3(p.X, p.Y, 0f), ColorMath.Premultiply(vertex.color, alpha), new Vector2(vertex.uv0.X, vertex.uv0.Y));
+        var p = NVector3.Transform(vertex.Position, world);
+        return new VertexPositionColorTexture(new Vector3(p.X, p.Y, 0f), ColorMath.Premultiply(vertex.Color, alpha), new Vector2(vertex.Uv0.X, vertex.Uv0.Y));
     }
 
     private Texture2D? Resolve(object? texture) => texture switch
     {
-        null => m_batch.White,
+        null => _batch.White,
         Texture2D page => page,
-        Texture engineTexture => m_textures.Get(engineTexture),
+        Texture engineTexture => _textures.Get(engineTexture),
         _ => null,
     };
 
     private void SetClip(in UiDrawItem item)
     {
-        if (item.IsClipped == m_clipped && (!item.IsClipped || item.Clip == m_clip))
+        if (item.IsClipped == _clipped && (!item.IsClipped || item.Clip == _clip))
             return;
-        m_clipped = item.IsClipped;
-        m_clip = item.Clip;
+        _clipped = item.IsClipped;
+        _clip = item.Clip;
         if (!item.IsClipped)
         {
-            m_batch.SetClip(m_viewport.CanvasPixels);
+            _batch.SetClip(_viewport.CanvasPixels);
             return;
         }
 
-        var clip = m_viewport.CanvasRectToPixels(item.Clip.X, item.Clip.Y, item.Clip.Width, item.Clip.Height);
-        m_batch.SetClip(Intersect(clip, m_viewport.CanvasPixels));
+        var clip = _viewport.CanvasRectToPixels(item.Clip.X, item.Clip.Y, item.Clip.Width, item.Clip.Height);
+        _batch.SetClip(Intersect(clip, _viewport.CanvasPixels));
     }
 
     private static PixelRect Intersect(PixelRect a, PixelRect b)

@@ -20,31 +20,31 @@ namespace ChengyuQuiz.Desktop.Text;
 /// </summary>
 public sealed class FontStashTextLayout : ITextLayout, IFontStashRenderer2
 {
-    private const float kWrapTolerance = 0.01f;
+    private const float WrapTolerance = 0.01f;
 
-    private readonly GlyphAtlas m_atlas;
-    private readonly GraphicsDevice? m_device;
-    private readonly StringBuilder m_source = new();
-    private readonly List<float> m_lineStart = [];
-    private readonly List<float> m_lineWidth = [];
-    private CapturedQuad[] m_captured = new CapturedQuad[64];
-    private int m_capturedCount;
-    private int[] m_glyphOfCodepoint = new int[64];
-    private CharPlace[] m_chars = new CharPlace[64];
-    private bool m_mismatchLogged;
-    private long m_frameTicks;
-    private bool m_unlimitedFrame = true;
+    private readonly GlyphAtlas _atlas;
+    private readonly GraphicsDevice? _device;
+    private readonly StringBuilder _source = new();
+    private readonly List<float> _lineStart = [];
+    private readonly List<float> _lineWidth = [];
+    private CapturedQuad[] _captured = new CapturedQuad[64];
+    private int _capturedCount;
+    private int[] _glyphOfCodepoint = new int[64];
+    private CharPlace[] _chars = new CharPlace[64];
+    private bool _mismatchLogged;
+    private long _frameTicks;
+    private bool _unlimitedFrame = true;
 
     public FontStashTextLayout(GlyphAtlas atlas, GraphicsDevice? graphicsDevice)
     {
-        m_atlas = atlas;
-        m_device = graphicsDevice;
+        _atlas = atlas;
+        _device = graphicsDevice;
     }
 
     GraphicsDevice IFontStashRenderer2.GraphicsDevice =>
-        m_device ?? throw new InvalidOperationException("glyph rasterisation needs a graphics device");
+        _device ?? throw new InvalidOperationException("glyph rasterisation needs a graphics device");
 
-    public GlyphAtlas Atlas => m_atlas;
+    public GlyphAtlas Atlas => _atlas;
 
     /// <summary>
     /// Layout and rasterisation time a frame may spend before further texts wait for the next frame. A screen of
@@ -53,13 +53,13 @@ public sealed class FontStashTextLayout : ITextLayout, IFontStashRenderer2
     public double FrameBudgetMilliseconds { get; set; } = 6.0;
 
     /// <summary>False once this frame's budget is spent; texts that need a new layout wait for the next frame.</summary>
-    public bool HasFrameBudget => m_unlimitedFrame || Stopwatch.GetElapsedTime(0, m_frameTicks).TotalMilliseconds < FrameBudgetMilliseconds;
+    public bool HasFrameBudget => _unlimitedFrame || Stopwatch.GetElapsedTime(0, _frameTicks).TotalMilliseconds < FrameBudgetMilliseconds;
 
     /// <summary>Starts a frame's budget; <paramref name="unlimited"/> for frames that must be complete (the first one).</summary>
     public void BeginFrame(bool unlimited = false)
     {
-        m_frameTicks = 0;
-        m_unlimitedFrame = unlimited;
+        _frameTicks = 0;
+        _unlimitedFrame = unlimited;
     }
 
     /// <summary>True when a mesh points at glyph pages that an atlas reset has dropped: it must be laid out again.</summary>
@@ -83,7 +83,7 @@ public sealed class FontStashTextLayout : ITextLayout, IFontStashRenderer2
         }
         finally
         {
-            m_frameTicks += Stopwatch.GetTimestamp() - started;
+            _frameTicks += Stopwatch.GetTimestamp() - started;
         }
     }
 
@@ -94,9 +94,9 @@ public sealed class FontStashTextLayout : ITextLayout, IFontStashRenderer2
         ref VertexPositionColorTexture bottomLeft,
         ref VertexPositionColorTexture bottomRight)
     {
-        if (m_capturedCount == m_captured.Length)
-            Array.Resize(ref m_captured, m_captured.Length * 2);
-        m_captured[m_capturedCount++] = new CapturedQuad(texture, topLeft, topRight, bottomLeft, bottomRight);
+        if (_capturedCount == _captured.Length)
+            Array.Resize(ref _captured, _captured.Length * 2);
+        _captured[_capturedCount++] = new CapturedQuad(texture, topLeft, topRight, bottomLeft, bottomRight);
     }
 
     private void LayoutMesh(in TextLayoutSettings settings, TextMesh mesh)
@@ -113,14 +113,14 @@ public sealed class FontStashTextLayout : ITextLayout, IFontStashRenderer2
             return;
         }
 
-        var font = m_atlas.GetFont(settings.FontSize);
+        var font = _atlas.GetFont(settings.FontSize);
         var lineHeight = (float)font.LineHeight;
         var lineAdvance = lineHeight * settings.LineSpacing;
-        if (m_chars.Length < text.Length)
-            m_chars = new CharPlace[Math.Max(text.Length, m_chars.Length * 2)];
-        m_capturedCount = 0;
-        m_lineStart.Clear();
-        m_lineWidth.Clear();
+        if (_chars.Length < text.Length)
+            _chars = new CharPlace[Math.Max(text.Length, _chars.Length * 2)];
+        _capturedCount = 0;
+        _lineStart.Clear();
+        _lineWidth.Clear();
 
         var wrapWidth = settings.HorizontalOverflow == HorizontalWrapMode.Wrap ? rect.Width : float.PositiveInfinity;
         for (var start = 0; start <= text.Length;)
@@ -132,9 +132,9 @@ public sealed class FontStashTextLayout : ITextLayout, IFontStashRenderer2
             start = end + 1;
         }
 
-        var lines = m_lineStart.Count;
+        var lines = _lineStart.Count;
         var blockWidth = 0f;
-        foreach (var w in m_lineWidth)
+        foreach (var w in _lineWidth)
             blockWidth = MathF.Max(blockWidth, w);
         var blockHeight = lineHeight + ((lines - 1) * lineAdvance);
         var top = rect.YMax - ((rect.Height - blockHeight) * settings.Alignment.Vertical());
@@ -142,11 +142,11 @@ public sealed class FontStashTextLayout : ITextLayout, IFontStashRenderer2
 
         for (var c = 0; c < text.Length; c++)
         {
-            ref readonly var place = ref m_chars[c];
+            ref readonly var place = ref _chars[c];
             var lineTop = top - (place.Line * lineAdvance);
-            var dx = rect.X + ((rect.Width - m_lineWidth[place.Line]) * horizontal) - m_lineStart[place.Line];
+            var dx = rect.X + ((rect.Width - _lineWidth[place.Line]) * horizontal) - _lineStart[place.Line];
             if (place.Captured >= 0)
-                AddCaptured(mesh, m_captured[place.Captured], dx, lineTop, color);
+                AddCaptured(mesh, _captured[place.Captured], dx, lineTop, color);
             else if (place.Right > place.Left)
                 AddBox(mesh, dx + place.Left, lineTop - place.Top, dx + place.Right, lineTop - place.Bottom, color);
             else
@@ -162,26 +162,26 @@ public sealed class FontStashTextLayout : ITextLayout, IFontStashRenderer2
     {
         // Control characters go to the rasteriser as spaces, so they draw nothing but keep their place; the
         // closing line feed gives the line a glyph that carries its end and baseline.
-        m_source.Clear();
+        _source.Clear();
         for (var i = start; i < end; i++)
-            m_source.Append(char.IsControl(text[i]) ? ' ' : text[i]);
-        m_source.Append('\n');
-        var glyphs = font.GetGlyphs(m_source, Vector2.Zero);
-        var capturedStart = m_capturedCount;
-        if (m_device is not null)
-            font.DrawText(this, m_source, Vector2.Zero, Color.White);
+            _source.Append(char.IsControl(text[i]) ? ' ' : text[i]);
+        _source.Append('\n');
+        var glyphs = font.GetGlyphs(_source, Vector2.Zero);
+        var capturedStart = _capturedCount;
+        if (_device is not null)
+            font.DrawText(this, _source, Vector2.Zero, Color.White);
 
-        var codepoints = CountCodepoints(m_source);
-        if (m_glyphOfCodepoint.Length < codepoints)
-            m_glyphOfCodepoint = new int[Math.Max(codepoints, m_glyphOfCodepoint.Length * 2)];
-        Array.Fill(m_glyphOfCodepoint, -1, 0, codepoints);
+        var codepoints = CountCodepoints(_source);
+        if (_glyphOfCodepoint.Length < codepoints)
+            _glyphOfCodepoint = new int[Math.Max(codepoints, _glyphOfCodepoint.Length * 2)];
+        Array.Fill(_glyphOfCodepoint, -1, 0, codepoints);
         var lineEnd = 0f;
         var baseline = (float)font.LineHeight;
         for (var i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
             if ((uint)g.Index < (uint)codepoints)
-                m_glyphOfCodepoint[g.Index] = i;
+                _glyphOfCodepoint[g.Index] = i;
             if (g.Codepoint == '\n')
             {
                 lineEnd = g.Bounds.X;
@@ -189,9 +189,9 @@ public sealed class FontStashTextLayout : ITextLayout, IFontStashRenderer2
             }
         }
 
-        var line = m_lineStart.Count;
-        m_lineStart.Add(0f);
-        m_lineWidth.Add(0f);
+        var line = _lineStart.Count;
+        _lineStart.Add(0f);
+        _lineWidth.Add(0f);
         var lineFirst = start;
         var nextCaptured = capturedStart;
         var pen = 0f;
@@ -199,7 +199,7 @@ public sealed class FontStashTextLayout : ITextLayout, IFontStashRenderer2
         for (int c = start, cp = 0; c < end; cp++)
         {
             var pair = c + 1 < end && char.IsSurrogatePair(text[c], text[c + 1]);
-            var glyphIndex = m_glyphOfCodepoint[cp];
+            var glyphIndex = _glyphOfCodepoint[cp];
             var place = new CharPlace(line, pen, pen, baseline, baseline, -1);
             if (glyphIndex >= 0)
             {
@@ -207,7 +207,7 @@ public sealed class FontStashTextLayout : ITextLayout, IFontStashRenderer2
                 if (bounds.Width > 0 && bounds.Height > 0)
                 {
                     drawable++;
-                    var captured = nextCaptured < m_capturedCount ? nextCaptured++ : -1;
+                    var captured = nextCaptured < _capturedCount ? nextCaptured++ : -1;
                     place = new CharPlace(line, bounds.X, bounds.Right, bounds.Y, bounds.Bottom, captured);
                     pen = bounds.Right;
                 }
@@ -218,37 +218,37 @@ public sealed class FontStashTextLayout : ITextLayout, IFontStashRenderer2
                 }
             }
 
-            m_chars[c] = place;
-            if (place.Right > place.Left && c > lineFirst && place.Right - m_lineStart[line] > wrapWidth + kWrapTolerance)
+            _chars[c] = place;
+            if (place.Right > place.Left && c > lineFirst && place.Right - _lineStart[line] > wrapWidth + WrapTolerance)
             {
                 var breakAt = LastBreak(text, lineFirst, c);
                 line++;
                 lineFirst = breakAt;
-                m_lineStart.Add(m_chars[breakAt].Left);
-                m_lineWidth.Add(0f);
+                _lineStart.Add(_chars[breakAt].Left);
+                _lineWidth.Add(0f);
                 for (var j = breakAt; j <= c; j++)
-                    m_chars[j].Line = line;
+                    _chars[j].Line = line;
             }
 
             if (pair)
-                m_chars[c + 1] = new CharPlace(line, pen, pen, baseline, baseline, -1);
+                _chars[c + 1] = new CharPlace(line, pen, pen, baseline, baseline, -1);
             c += pair ? 2 : 1;
         }
 
         if (end < text.Length)
-            m_chars[end] = new CharPlace(line, lineEnd, lineEnd, baseline, baseline, -1);
+            _chars[end] = new CharPlace(line, lineEnd, lineEnd, baseline, baseline, -1);
 
         for (var c = start; c < end; c++)
         {
-            ref readonly var place = ref m_chars[c];
+            ref readonly var place = ref _chars[c];
             if (place.Right > place.Left)
-                m_lineWidth[place.Line] = MathF.Max(m_lineWidth[place.Line], place.Right - m_lineStart[place.Line]);
+                _lineWidth[place.Line] = MathF.Max(_lineWidth[place.Line], place.Right - _lineStart[place.Line]);
         }
 
-        if (m_device is not null && drawable != m_capturedCount - capturedStart && !m_mismatchLogged)
+        if (_device is not null && drawable != _capturedCount - capturedStart && !_mismatchLogged)
         {
-            m_mismatchLogged = true;
-            Log.Error($"Text layout found {drawable} glyphs but the rasteriser drew {m_capturedCount - capturedStart}");
+            _mismatchLogged = true;
+            Log.Error($"Text layout found {drawable} glyphs but the rasteriser drew {_capturedCount - capturedStart}");
         }
     }
 

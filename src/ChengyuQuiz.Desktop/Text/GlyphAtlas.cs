@@ -15,14 +15,14 @@ public sealed class GlyphAtlas : IDisposable
     public const int DefaultPageSize = 1024;
     public const int DefaultMaxPages = 8;
 
-    private readonly int m_maxPages;
-    private bool m_resetRequested;
-    private bool m_overflowLogged;
+    private readonly int _maxPages;
+    private bool _resetRequested;
+    private bool _overflowLogged;
 
     public GlyphAtlas(byte[] ttf, int pageSize = DefaultPageSize, int maxPages = DefaultMaxPages)
     {
         ArgumentNullException.ThrowIfNull(ttf);
-        m_maxPages = Math.Max(1, maxPages);
+        _maxPages = Math.Max(1, maxPages);
         FontSystem = new FontSystem(new FontSystemSettings
         {
             TextureWidth = pageSize,
@@ -49,9 +49,9 @@ public sealed class GlyphAtlas : IDisposable
     /// <summary>Called by the host after the frame is drawn: performs a pending reset at a safe point.</summary>
     public void EndFrame()
     {
-        if (!m_resetRequested)
+        if (!_resetRequested)
             return;
-        m_resetRequested = false;
+        _resetRequested = false;
         Reset();
     }
 
@@ -75,13 +75,13 @@ public sealed class GlyphAtlas : IDisposable
     private void OnCurrentAtlasFull(object? sender, EventArgs e)
     {
         // A full page is followed by a fresh one; only the page limit triggers a reset.
-        if (FontSystem.Atlases.Count + 1 < m_maxPages)
+        if (FontSystem.Atlases.Count + 1 < _maxPages)
             return;
-        m_resetRequested = true;
-        if (!m_overflowLogged)
+        _resetRequested = true;
+        if (!_overflowLogged)
         {
-            m_overflowLogged = true;
-            Log.Info($"Glyph atlas full ({m_maxPages} pages); it is cleared after this frame and texts are rebuilt");
+            _overflowLogged = true;
+            Log.Info($"Glyph atlas full ({_maxPages} pages); it is cleared after this frame and texts are rebuilt");
         }
     }
 }

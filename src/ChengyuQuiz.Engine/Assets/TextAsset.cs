@@ -2,16 +2,16 @@ using System.Text;
 
 namespace ChengyuQuiz.Engine.Assets;
 
-/// <summary>Raw bytes stored under a name (tables, package descriptions); <see cref="text"/> reads them as UTF-8.</summary>
+/// <summary>Raw bytes stored under a name (tables, package descriptions); <see cref="Text"/> reads them as UTF-8.</summary>
 public sealed class TextAsset(string name, byte[] bytes)
 {
-    private string? m_text;
+    private string? _text;
 
-    public string name { get; } = name;
+    public string Name { get; } = name;
 
-    public byte[] bytes { get; } = bytes;
+    public byte[] Bytes { get; } = bytes;
 
-    public string text => m_text ??= Encoding.UTF8.GetString(bytes);
+    public string Text => _text ??= Encoding.UTF8.GetString(Bytes);
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

@@ -6,7 +6,7 @@ namespace ChengyuQuiz.Engine.Assets;
 /// </summary>
 public sealed class Texture
 {
-    private byte[]? m_rgba;
+    private byte[]? _rgba;
 
     private Texture(string name, int width, int height, ReadOnlyMemory<byte> encoded, byte[]? rgba)
     {
@@ -14,7 +14,7 @@ public sealed class Texture
         Width = width;
         Height = height;
         Encoded = encoded;
-        m_rgba = rgba;
+        _rgba = rgba;
     }
 
     public string Name { get; }
@@ -28,9 +28,9 @@ public sealed class Texture
     public ReadOnlyMemory<byte> Encoded { get; }
 
     /// <summary>Row-major RGBA pixels, top row first, or null for an encoded texture.</summary>
-    public ReadOnlySpan<byte> Pixels => m_rgba;
+    public ReadOnlySpan<byte> Pixels => _rgba;
 
-    public bool IsEncoded => m_rgba == null;
+    public bool IsEncoded => _rgba == null;
 
     /// <summary>Bumped whenever the pixels change, so the host knows to upload again.</summary>
     public int Version { get; private set; }
@@ -60,12 +60,12 @@ public sealed class Texture
     /// <summary>Replaces the pixels of a pixel texture of the same size.</summary>
     public void SetPixels(byte[] rgba)
     {
-        if (m_rgba == null || rgba.Length != m_rgba.Length)
+        if (_rgba == null || rgba.Length != _rgba.Length)
         {
             throw new InvalidOperationException($"Texture '{Name}' is not a pixel texture of {Width} x {Height}.");
         }
 
-        m_rgba = rgba;
+        _rgba = rgba;
         Version++;
     }
 }

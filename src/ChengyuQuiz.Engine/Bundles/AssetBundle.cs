@@ -13,21 +13,21 @@ namespace ChengyuQuiz.Engine.Bundles;
 /// </summary>
 public sealed class AssetBundle
 {
-    private readonly ZipArchive m_archive;
-    private readonly Dictionary<string, (ZipArchiveEntry Entry, BundleAssetKind Kind)> m_assets = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, object> m_loaded = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Func<IAudioBackend> m_audio;
+    private readonly ZipArchive _archive;
+    private readonly Dictionary<string, (ZipArchiveEntry Entry, BundleAssetKind Kind)> _assets = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, object> _loaded = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Func<IAudioBackend> _audio;
 
     internal AssetBundle(string name, byte[] fileBytes, Func<IAudioBackend> audio)
     {
         Name = name;
-        m_audio = audio;
-        m_archive = new ZipArchive(new MemoryStream(fileBytes, writable: false), ZipArchiveMode.Read, leaveOpen: false, Encoding.UTF8);
-        foreach (var entry in m_archive.Entries)
+        _audio = audio;
+        _archive = new ZipArchive(new MemoryStream(fileBytes, writable: false), ZipArchiveMode.Read, leaveOpen: false, Encoding.UTF8);
+        foreach (var entry in _archive.Entries)
         {
             if (BundleEntries.TryParse(entry.FullName, out var assetName, out var kind))
             {
-                m_assets.TryAdd(assetName, (entry, kind));
+                _assets.TryAdd(assetName, (entry, kind));
             }
         }
     }
@@ -36,11 +36,11 @@ public sealed class AssetBundle
 
     public bool IsUnloaded { get; private set; }
 
-    public IEnumerable<string> AssetNames => m_assets.Keys;
+    public IEnumerable<string> AssetNames => _assets.Keys;
 
-    public bool Contains(string assetName) => m_assets.ContainsKey(assetName);
+    public bool Contains(string assetName) => _assets.ContainsKey(assetName);
 
-    public BundleAssetKind? KindOf(string assetName) => m_assets.TryGetValue(assetName, out var asset) ? asset.Kind : null;
+    public BundleAssetKind? KindOf(string assetName) => _assets.TryGetValue(assetName, out var asset) ? asset.Kind : null;
 
     /// <summary>
     /// The asset of that name (compared ignoring case): a <see cref="UiTemplate"/>, <see cref="TextAsset"/>,
@@ -55,12 +55,12 @@ public sealed class AssetBundle
             return null;
         }
 
-        if (m_loaded.TryGetValue(assetName, out var loaded))
+        if (_loaded.TryGetValue(assetName, out var loaded))
         {
             return loaded;
         }
 
-        if (!m_assets.TryGetValue(assetName, out var asset))
+        if (!_assets.TryGetValue(assetName, out var asset))
         {
             return null;
         }
@@ -68,7 +68,7 @@ public sealed class AssetBundle
         try
         {
             var result = Decode(asset.Entry, asset.Kind, assetName);
-            m_loaded[assetName] = result;
+            _loaded[assetName] = result;
             return result;
         }
         catch (Exception exception) when (exception is InvalidDataException or IOException or TemplateFormatException)
@@ -95,14 +95,14 @@ public sealed class AssetBundle
         IsUnloaded = true;
         if (unloadAllLoadedObjects)
         {
-            foreach (var loaded in m_loaded.Values)
+            foreach (var loaded in _loaded.Values)
             {
                 Release(loaded);
             }
         }
 
-        m_loaded.Clear();
-        m_archive.Dispose();
+        _loaded.Clear();
+        _archive.Dispose();
     }
 
     public override string ToString() => Name;
@@ -111,7 +111,7 @@ public sealed class AssetBundle
     {
         BundleAssetKind.Template => TemplateJson.Read(Encoding.UTF8.GetString(ReadEntry(entry))),
         BundleAssetKind.Text => new TextAsset(assetName, ReadEntry(entry)),
-        BundleAssetKind.Audio => m_audio().LoadClip(assetName, ReadEntry(entry)),
+        BundleAssetKind.Audio => _audio().LoadClip(assetName, ReadEntry(entry)),
         BundleAssetKind.Atlas => DecodeAtlas(AtlasDescription.Read(ReadEntry(entry))),
         BundleAssetKind.Manifest => AssetBundleManifest.Read(ReadEntry(entry)),
         _ => throw new InvalidDataException($"Unknown asset kind {kind}."),
@@ -124,7 +124,7 @@ public sealed class AssetBundle
         for (var i = 0; i < pages.Length; i++)
         {
             var page = description.Pages[i];
-            var entry = m_archive.GetEntry(page.Entry) ?? throw new InvalidDataException($"Atlas page '{page.Entry}' is missing.");
+            var entry = _archive.GetEntry(page.Entry) ?? throw new InvalidDataException($"Atlas page '{page.Entry}' is missing.");
             pages[i] = Texture.FromEncoded(page.Entry, page.Width, page.Height, ReadEntry(entry));
         }
 

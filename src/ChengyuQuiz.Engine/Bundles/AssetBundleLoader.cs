@@ -5,7 +5,7 @@ namespace ChengyuQuiz.Engine.Bundles;
 /// <summary>Opens bundle files; audio assets are decoded by the backend current at load time.</summary>
 public sealed class AssetBundleLoader(Func<IAudioBackend> audio)
 {
-    private int m_openCount;
+    private int _openCount;
 
     public AssetBundleLoader(IAudioBackend audio)
         : this(() => audio)
@@ -13,7 +13,7 @@ public sealed class AssetBundleLoader(Func<IAudioBackend> audio)
     }
 
     /// <summary>How many bundle files this loader has read (synchronously or not), successful or not.</summary>
-    public int OpenCount => Volatile.Read(ref m_openCount);
+    public int OpenCount => Volatile.Read(ref _openCount);
 
     /// <summary>Reads and opens a bundle file.</summary>
     /// <exception cref="IOException">The file cannot be read.</exception>
@@ -21,7 +21,7 @@ public sealed class AssetBundleLoader(Func<IAudioBackend> audio)
     public AssetBundle Open(string file, string? name = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(file);
-        Interlocked.Increment(ref m_openCount);
+        Interlocked.Increment(ref _openCount);
         return new AssetBundle(name ?? Path.GetFileName(file), File.ReadAllBytes(file), audio);
     }
 

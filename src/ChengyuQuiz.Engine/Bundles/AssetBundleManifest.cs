@@ -10,26 +10,26 @@ public sealed class AssetBundleManifest
 {
     public const string AssetName = "assetbundlemanifest";
 
-    private static readonly JsonSerializerOptions s_options = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions _options = new() { WriteIndented = true };
 
-    private readonly Dictionary<string, string[]> m_dependencies;
+    private readonly Dictionary<string, string[]> _dependencies;
 
     public AssetBundleManifest(IReadOnlyDictionary<string, IReadOnlyList<string>> dependencies)
     {
         ArgumentNullException.ThrowIfNull(dependencies);
-        m_dependencies = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        _dependencies = new Dictionary<string, string[]>(StringComparer.Ordinal);
         foreach (var (bundle, list) in dependencies)
         {
-            m_dependencies[AssetPaths.Normalize(bundle)] = [.. list.Select(AssetPaths.Normalize)];
+            _dependencies[AssetPaths.Normalize(bundle)] = [.. list.Select(AssetPaths.Normalize)];
         }
     }
 
     /// <summary>Every bundle the manifest knows, in its order.</summary>
-    public IEnumerable<string> GetAllAssetBundles() => m_dependencies.Keys;
+    public IEnumerable<string> GetAllAssetBundles() => _dependencies.Keys;
 
     /// <summary>The complete dependency list of a bundle; empty for a bundle the manifest does not know.</summary>
     public IReadOnlyList<string> GetAllDependencies(string bundlePath) =>
-        m_dependencies.TryGetValue(AssetPaths.Normalize(bundlePath), out var list) ? list : [];
+        _dependencies.TryGetValue(AssetPaths.Normalize(bundlePath), out var list) ? list : [];
 
     /// <exception cref="InvalidDataException">The JSON is broken or a dependency list is missing or holds a null.</exception>
     public static AssetBundleManifest Read(ReadOnlySpan<byte> json)
@@ -37,7 +37,7 @@ public sealed class AssetBundleManifest
         StoredManifest? stored;
         try
         {
-            stored = JsonSerializer.Deserialize<StoredManifest>(json, s_options);
+            stored = JsonSerializer.Deserialize<StoredManifest>(json, _options);
         }
         catch (JsonException exception)
         {
@@ -55,8 +55,8 @@ public sealed class AssetBundleManifest
 
     public byte[] Write()
     {
-        var stored = new StoredManifest { Bundles = new SortedDictionary<string, string[]>(m_dependencies, StringComparer.Ordinal) };
-        return JsonSerializer.SerializeToUtf8Bytes(stored, s_options);
+        var stored = new StoredManifest { Bundles = new SortedDictionary<string, string[]>(_dependencies, StringComparer.Ordinal) };
+        return JsonSerializer.SerializeToUtf8Bytes(stored, _options);
     }
 
     private sealed class StoredManifest

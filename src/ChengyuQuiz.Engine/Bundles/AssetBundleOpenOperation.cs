@@ -5,15 +5,15 @@ namespace ChengyuQuiz.Engine.Bundles;
 /// <summary>A bundle being opened off the game thread. Read <see cref="Bundle"/> once <see cref="IsDone"/> is true.</summary>
 public sealed class AssetBundleOpenOperation : IPendingOperation
 {
-    private readonly Task<AssetBundle> m_task;
+    private readonly Task<AssetBundle> _task;
 
-    internal AssetBundleOpenOperation(Task<AssetBundle> task) => m_task = task;
+    internal AssetBundleOpenOperation(Task<AssetBundle> task) => _task = task;
 
-    public bool IsDone => m_task.IsCompleted;
+    public bool IsDone => _task.IsCompleted;
 
     /// <summary>The open bundle; null while running or when the open failed.</summary>
-    public AssetBundle? Bundle => m_task.IsCompletedSuccessfully ? m_task.Result : null;
+    public AssetBundle? Bundle => _task.IsCompletedSuccessfully ? _task.Result : null;
 
     /// <summary>Why the open failed; null while running or on success.</summary>
-    public Exception? Error => m_task.IsFaulted ? m_task.Exception.InnerException ?? m_task.Exception : null;
+    public Exception? Error => _task.IsFaulted ? _task.Exception.InnerException ?? _task.Exception : null;
 }

@@ -9,12 +9,12 @@ namespace ChengyuQuiz.Engine.Bundles;
 /// </summary>
 public sealed class AssetBundleWriter
 {
-    private static readonly DateTimeOffset s_entryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset _entryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    private readonly List<(string Entry, byte[] Bytes, CompressionLevel Level)> m_entries = [];
-    private readonly HashSet<string> m_assetNames = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<(string Entry, byte[] Bytes, CompressionLevel Level)> _entries = [];
+    private readonly HashSet<string> _assetNames = new(StringComparer.OrdinalIgnoreCase);
 
-    public int AssetCount => m_assetNames.Count;
+    public int AssetCount => _assetNames.Count;
 
     public void AddTemplate(string name, string json) =>
         AddAsset(name, BundleAssetKind.Template, Encoding.UTF8.GetBytes(json), CompressionLevel.Optimal);
@@ -45,13 +45,13 @@ public sealed class AssetBundleWriter
         for (var i = 0; i < pagePngs.Count; i++)
         {
             // PNG is compressed already; storing it as is keeps loads cheap.
-            m_entries.Add((description.Pages[i].Entry, pagePngs[i], CompressionLevel.NoCompression));
+            _entries.Add((description.Pages[i].Entry, pagePngs[i], CompressionLevel.NoCompression));
         }
     }
 
     /// <summary>Adds the licence text of some of the bundle's sources, under "licence/".</summary>
     public void AddLicence(string relativePath, byte[] text) =>
-        m_entries.Add((BundleEntries.LicenceFolder + relativePath.Replace('\\', '/'), text, CompressionLevel.Optimal));
+        _entries.Add((BundleEntries.LicenceFolder + relativePath.Replace('\\', '/'), text, CompressionLevel.Optimal));
 
     public byte[] ToArray()
     {
@@ -90,21 +90,21 @@ public sealed class AssetBundleWriter
             throw new ArgumentException($"An asset name is one path segment: '{name}'.", nameof(name));
         }
 
-        if (!m_assetNames.Add(name))
+        if (!_assetNames.Add(name))
         {
             throw new ArgumentException($"The bundle already holds an asset named '{name}' (names are compared ignoring case).", nameof(name));
         }
 
-        m_entries.Add((BundleEntries.EntryName(name, kind), bytes, level));
+        _entries.Add((BundleEntries.EntryName(name, kind), bytes, level));
     }
 
     private void WriteTo(Stream stream)
     {
         using var archive = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true, Encoding.UTF8);
-        foreach (var (entryName, bytes, level) in m_entries)
+        foreach (var (entryName, bytes, level) in _entries)
         {
             var entry = archive.CreateEntry(entryName, level);
-            entry.LastWriteTime = s_entryTime;
+            entry.LastWriteTime = _entryTime;
             using var entryStream = entry.Open();
             entryStream.Write(bytes);
         }

@@ -7,22 +7,22 @@ namespace ChengyuQuiz.Engine.Diagnostics;
 /// </remarks>
 public static class Log
 {
-    private static readonly List<ILogSink> s_sinks = [];
-    private static readonly Lock s_lock = new();
+    private static readonly List<ILogSink> _sinks = [];
+    private static readonly Lock _lock = new();
 
     public static void AddSink(ILogSink sink)
     {
-        lock (s_lock)
+        lock (_lock)
         {
-            s_sinks.Add(sink);
+            _sinks.Add(sink);
         }
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (s_lock)
+        lock (_lock)
         {
-            s_sinks.Remove(sink);
+            _sinks.Remove(sink);
         }
     }
 
@@ -34,9 +34,9 @@ public static class Log
 
     private static void Write(LogLevel level, string message)
     {
-        lock (s_lock)
+        lock (_lock)
         {
-            foreach (var sink in s_sinks)
+            foreach (var sink in _sinks)
             {
                 try
                 {

@@ -6,13 +6,13 @@ public sealed partial class EventSystem
 {
     private void ProcessMove(Vector2 position)
     {
-        var pointer = m_pointer;
+        var pointer = _pointer;
         pointer.Reset();
-        pointer.delta = position - pointer.position;
-        pointer.position = position;
-        pointer.pointerCurrentRaycast = Raycast(position);
-        HandleEnterAndExit(pointer.pointerCurrentRaycast.Node);
-        if (m_pressed && pointer.delta != Vector2.Zero)
+        pointer.Delta = position - pointer.Position;
+        pointer.Position = position;
+        pointer.PointerCurrentRaycast = Raycast(position);
+        HandleEnterAndExit(pointer.PointerCurrentRaycast.Node);
+        if (_pressed && pointer.Delta != Vector2.Zero)
         {
             ProcessDrag();
         }
@@ -20,130 +20,130 @@ public sealed partial class EventSystem
 
     private void ProcessPress(PointerButton button)
     {
-        if (m_pressed)
+        if (_pressed)
         {
             // One press at a time; a second button while one is held is ignored.
             return;
         }
 
-        var pointer = m_pointer;
-        var hit = pointer.pointerCurrentRaycast.Node;
+        var pointer = _pointer;
+        var hit = pointer.PointerCurrentRaycast.Node;
         pointer.Reset();
-        pointer.button = button;
-        pointer.eligibleForClick = true;
-        pointer.delta = Vector2.Zero;
-        pointer.dragging = false;
-        pointer.useDragThreshold = true;
-        pointer.pressPosition = pointer.position;
-        pointer.pointerPressRaycast = pointer.pointerCurrentRaycast;
-        m_pressed = true;
+        pointer.Button = button;
+        pointer.EligibleForClick = true;
+        pointer.Delta = Vector2.Zero;
+        pointer.Dragging = false;
+        pointer.UseDragThreshold = true;
+        pointer.PressPosition = pointer.Position;
+        pointer.PointerPressRaycast = pointer.PointerCurrentRaycast;
+        _pressed = true;
 
-        m_context.TextInput.UnfocusUnless(hit);
+        _context.TextInput.UnfocusUnless(hit);
 
-        var pressed = ExecuteEvents.ExecuteHierarchy(hit, pointer, ExecuteEvents.pointerDownHandler)
+        var pressed = ExecuteEvents.ExecuteHierarchy(hit, pointer, ExecuteEvents.PointerDownHandler)
             ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
 
-        var now = m_context.Loop?.Time.UnscaledTimeAsDouble ?? 0;
-        if (pressed != null && pressed == m_lastPress && now - pointer.clickTime < MultiClickTime)
+        var now = _context.Loop?.Time.UnscaledTimeAsDouble ?? 0;
+        if (pressed != null && pressed == _lastPress && now - pointer.ClickTime < MultiClickTime)
         {
-            pointer.clickCount++;
+            pointer.ClickCount++;
         }
         else
         {
-            pointer.clickCount = 1;
+            pointer.ClickCount = 1;
         }
 
-        pointer.clickTime = now;
-        pointer.pointerPress = pressed;
-        pointer.pointerDrag = FindDragHandler(hit);
-        if (pointer.pointerDrag != null)
+        pointer.ClickTime = now;
+        pointer.PointerPress = pressed;
+        pointer.PointerDrag = FindDragHandler(hit);
+        if (pointer.PointerDrag != null)
         {
-            ExecuteEvents.Execute(pointer.pointerDrag, pointer, ExecuteEvents.initializePotentialDrag);
+            ExecuteEvents.Execute(pointer.PointerDrag, pointer, ExecuteEvents.InitializePotentialDrag);
         }
     }
 
     private void ProcessDrag()
     {
-        var pointer = m_pointer;
-        if (pointer.pointerDrag == null)
+        var pointer = _pointer;
+        if (pointer.PointerDrag == null)
         {
             return;
         }
 
-        if (!pointer.dragging && ShouldStartDrag(pointer))
+        if (!pointer.Dragging && ShouldStartDrag(pointer))
         {
-            ExecuteEvents.Execute(pointer.pointerDrag, pointer, ExecuteEvents.beginDragHandler);
-            pointer.dragging = true;
+            ExecuteEvents.Execute(pointer.PointerDrag, pointer, ExecuteEvents.BeginDragHandler);
+            pointer.Dragging = true;
         }
 
-        if (!pointer.dragging)
+        if (!pointer.Dragging)
         {
             return;
         }
 
         // The drag belongs to another node (the enclosing scroll area): the press ends here, without a click.
-        if (pointer.pointerPress != pointer.pointerDrag && pointer.pointerPress != null)
+        if (pointer.PointerPress != pointer.PointerDrag && pointer.PointerPress != null)
         {
-            ExecuteEvents.Execute(pointer.pointerPress, pointer, ExecuteEvents.pointerUpHandler);
-            pointer.eligibleForClick = false;
-            pointer.pointerPress = null;
+            ExecuteEvents.Execute(pointer.PointerPress, pointer, ExecuteEvents.PointerUpHandler);
+            pointer.EligibleForClick = false;
+            pointer.PointerPress = null;
         }
 
-        ExecuteEvents.Execute(pointer.pointerDrag, pointer, ExecuteEvents.dragHandler);
+        ExecuteEvents.Execute(pointer.PointerDrag, pointer, ExecuteEvents.DragHandler);
     }
 
     private void ProcessRelease(PointerButton button)
     {
-        var pointer = m_pointer;
-        if (!m_pressed || button != pointer.button)
+        var pointer = _pointer;
+        if (!_pressed || button != pointer.Button)
         {
             return;
         }
 
-        var hit = pointer.pointerCurrentRaycast.Node;
-        var pressed = pointer.pointerPress;
-        ExecuteEvents.Execute(pressed, pointer, ExecuteEvents.pointerUpHandler);
+        var hit = pointer.PointerCurrentRaycast.Node;
+        var pressed = pointer.PointerPress;
+        ExecuteEvents.Execute(pressed, pointer, ExecuteEvents.PointerUpHandler);
 
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
-        if (pressed != null && pressed == clickHandler && pointer.eligibleForClick)
+        if (pressed != null && pressed == clickHandler && pointer.EligibleForClick)
         {
-            ExecuteEvents.Execute(pressed, pointer, ExecuteEvents.pointerClickHandler);
+            ExecuteEvents.Execute(pressed, pointer, ExecuteEvents.PointerClickHandler);
         }
 
-        if (pointer.pointerDrag != null && pointer.dragging)
+        if (pointer.PointerDrag != null && pointer.Dragging)
         {
-            ExecuteEvents.ExecuteHierarchy(hit, pointer, ExecuteEvents.dropHandler);
+            ExecuteEvents.ExecuteHierarchy(hit, pointer, ExecuteEvents.DropHandler);
         }
 
-        m_lastPress = pressed;
-        pointer.eligibleForClick = false;
-        pointer.pointerPress = null;
-        if (pointer.pointerDrag != null && pointer.dragging)
+        _lastPress = pressed;
+        pointer.EligibleForClick = false;
+        pointer.PointerPress = null;
+        if (pointer.PointerDrag != null && pointer.Dragging)
         {
-            ExecuteEvents.Execute(pointer.pointerDrag, pointer, ExecuteEvents.endDragHandler);
+            ExecuteEvents.Execute(pointer.PointerDrag, pointer, ExecuteEvents.EndDragHandler);
         }
 
-        pointer.dragging = false;
-        pointer.pointerDrag = null;
-        m_pressed = false;
+        pointer.Dragging = false;
+        pointer.PointerDrag = null;
+        _pressed = false;
     }
 
     private void ProcessScroll(Vector2 scrollDelta)
     {
-        var pointer = m_pointer;
-        pointer.scrollDelta = scrollDelta;
-        ExecuteEvents.ExecuteHierarchy(pointer.pointerCurrentRaycast.Node, pointer, ExecuteEvents.scrollHandler);
-        pointer.scrollDelta = Vector2.Zero;
+        var pointer = _pointer;
+        pointer.ScrollDelta = scrollDelta;
+        ExecuteEvents.ExecuteHierarchy(pointer.PointerCurrentRaycast.Node, pointer, ExecuteEvents.ScrollHandler);
+        pointer.ScrollDelta = Vector2.Zero;
     }
 
     private bool ShouldStartDrag(PointerEvent pointer)
     {
-        if (!pointer.useDragThreshold)
+        if (!pointer.UseDragThreshold)
         {
             return true;
         }
 
-        return Vector2.DistanceSquared(pointer.pressPosition, pointer.position) > dragThreshold * dragThreshold;
+        return Vector2.DistanceSquared(pointer.PressPosition, pointer.Position) > DragThreshold * DragThreshold;
     }
 
     private static UiNode? FindDragHandler(UiNode? node)
@@ -162,64 +162,64 @@ public sealed partial class EventSystem
     /// <summary>Exit for the nodes the pointer left, enter for the ones it came over, up to their common ancestor.</summary>
     private void HandleEnterAndExit(UiNode? target)
     {
-        var pointer = m_pointer;
+        var pointer = _pointer;
         PruneHovered();
-        if (target == null || pointer.pointerEnter == null || pointer.pointerEnter.IsDestroyed)
+        if (target == null || pointer.PointerEnter == null || pointer.PointerEnter.IsDestroyed)
         {
             ExitAll();
-            pointer.pointerEnter = null;
+            pointer.PointerEnter = null;
             if (target == null)
             {
                 return;
             }
         }
 
-        if (pointer.pointerEnter == target)
+        if (pointer.PointerEnter == target)
         {
             return;
         }
 
-        var common = CommonAncestor(pointer.pointerEnter, target);
-        for (var node = pointer.pointerEnter; node != null && node != common; node = node.Parent)
+        var common = CommonAncestor(pointer.PointerEnter, target);
+        for (var node = pointer.PointerEnter; node != null && node != common; node = node.Parent)
         {
-            ExecuteEvents.Execute(node, pointer, ExecuteEvents.pointerExitHandler);
-            m_hovered.Remove(node);
+            ExecuteEvents.Execute(node, pointer, ExecuteEvents.PointerExitHandler);
+            _hovered.Remove(node);
         }
 
-        pointer.pointerEnter = target;
+        pointer.PointerEnter = target;
         for (var node = target; node != null && node != common; node = node.Parent)
         {
-            ExecuteEvents.Execute(node, pointer, ExecuteEvents.pointerEnterHandler);
-            m_hovered.Add(node);
+            ExecuteEvents.Execute(node, pointer, ExecuteEvents.PointerEnterHandler);
+            _hovered.Add(node);
         }
     }
 
     /// <summary>Exit for every hovered node, innermost first.</summary>
     private void ExitAll()
     {
-        for (var node = m_pointer.pointerEnter; node != null; node = node.Parent)
+        for (var node = _pointer.PointerEnter; node != null; node = node.Parent)
         {
-            if (m_hovered.Remove(node))
+            if (_hovered.Remove(node))
             {
-                ExecuteEvents.Execute(node, m_pointer, ExecuteEvents.pointerExitHandler);
+                ExecuteEvents.Execute(node, _pointer, ExecuteEvents.PointerExitHandler);
             }
         }
 
-        for (var i = 0; i < m_hovered.Count; i++)
+        for (var i = 0; i < _hovered.Count; i++)
         {
-            ExecuteEvents.Execute(m_hovered[i], m_pointer, ExecuteEvents.pointerExitHandler);
+            ExecuteEvents.Execute(_hovered[i], _pointer, ExecuteEvents.PointerExitHandler);
         }
 
-        m_hovered.Clear();
+        _hovered.Clear();
     }
 
     private void PruneHovered()
     {
-        for (var i = m_hovered.Count - 1; i >= 0; i--)
+        for (var i = _hovered.Count - 1; i >= 0; i--)
         {
-            if (m_hovered[i].IsDestroyed)
+            if (_hovered[i].IsDestroyed)
             {
-                m_hovered.RemoveAt(i);
+                _hovered.RemoveAt(i);
             }
         }
     }

@@ -11,7 +11,7 @@ namespace ChengyuQuiz.Engine.Input;
 /// <remarks>
 /// The ray-cast hits the topmost graphic under the pointer that is a ray-cast target (see <see cref="UiDrawList"/>
 /// for the order). Each event goes to the nearest node up the tree from the hit that handles its kind. A press that
-/// moves more than <see cref="dragThreshold"/> becomes a drag of the nearest node that handles drags; when that is
+/// moves more than <see cref="DragThreshold"/> becomes a drag of the nearest node that handles drags; when that is
 /// not the pressed node (a button inside a scroll area) the pressed node gets its up at once and no click.
 /// </remarks>
 public sealed partial class EventSystem : IInputSource
@@ -21,64 +21,64 @@ public sealed partial class EventSystem : IInputSource
     /// <summary>Two clicks on the same node closer than this (unscaled seconds) count as a double click.</summary>
     public const double MultiClickTime = 0.3;
 
-    private readonly UiContext m_context;
-    private readonly Queue<PointerInput> m_queue = new(16);
-    private readonly UiDrawList m_drawList = new();
-    private readonly List<UiNode> m_hovered = [];
-    private readonly PointerEvent m_pointer = new();
-    private bool m_pressed;
-    private UiNode? m_lastPress;
+    private readonly UiContext _context;
+    private readonly Queue<PointerInput> _queue = new(16);
+    private readonly UiDrawList _drawList = new();
+    private readonly List<UiNode> _hovered = [];
+    private readonly PointerEvent _pointer = new();
+    private bool _pressed;
+    private UiNode? _lastPress;
 
     internal EventSystem(UiContext context)
     {
-        m_context = context;
+        _context = context;
     }
 
     /// <summary>The event system of the calling thread's current loop.</summary>
-    public static EventSystem current => UiContext.Current.EventSystem;
+    public static EventSystem Current => UiContext.Current.EventSystem;
 
     /// <summary>Canvas units a press must move before it becomes a drag.</summary>
-    public float dragThreshold { get; set; } = DefaultDragThreshold;
+    public float DragThreshold { get; set; } = DefaultDragThreshold;
 
     /// <summary>The pointer's state after the last handled event.</summary>
-    public PointerEvent Pointer => m_pointer;
+    public PointerEvent Pointer => _pointer;
 
-    public bool IsPointerPressed => m_pressed;
+    public bool IsPointerPressed => _pressed;
 
     /// <summary>The nodes the pointer is over (those that received enter and no exit since).</summary>
-    public IReadOnlyList<UiNode> HoveredNodes => m_hovered;
+    public IReadOnlyList<UiNode> HoveredNodes => _hovered;
 
     public static EventSystem For(EngineLoop loop) => UiContext.For(loop).EventSystem;
 
-    public void QueuePointerMove(Vector2 canvasPoint) => m_queue.Enqueue(new PointerInput(PointerInputKind.Move, canvasPoint, PointerButton.Left, default));
+    public void QueuePointerMove(Vector2 canvasPoint) => _queue.Enqueue(new PointerInput(PointerInputKind.Move, canvasPoint, PointerButton.Left, default));
 
     public void QueuePointerDown(Vector2 canvasPoint, PointerButton button = PointerButton.Left) =>
-        m_queue.Enqueue(new PointerInput(PointerInputKind.Down, canvasPoint, button, default));
+        _queue.Enqueue(new PointerInput(PointerInputKind.Down, canvasPoint, button, default));
 
     public void QueuePointerUp(Vector2 canvasPoint, PointerButton button = PointerButton.Left) =>
-        m_queue.Enqueue(new PointerInput(PointerInputKind.Up, canvasPoint, button, default));
+        _queue.Enqueue(new PointerInput(PointerInputKind.Up, canvasPoint, button, default));
 
     /// <summary>A wheel turn at a point; positive y scrolls up.</summary>
     public void QueueScroll(Vector2 canvasPoint, Vector2 scrollDelta) =>
-        m_queue.Enqueue(new PointerInput(PointerInputKind.Scroll, canvasPoint, PointerButton.Left, scrollDelta));
+        _queue.Enqueue(new PointerInput(PointerInputKind.Scroll, canvasPoint, PointerButton.Left, scrollDelta));
 
     /// <summary>The topmost ray-cast target graphic under a canvas point.</summary>
     public RaycastResult Raycast(Vector2 canvasPoint)
     {
         var miss = new RaycastResult(null, null, new Vector3(canvasPoint, 0));
-        var loop = m_context.Loop;
+        var loop = _context.Loop;
         if (loop == null)
         {
             return miss;
         }
 
-        m_drawList.Build(loop);
-        var items = m_drawList.Items;
+        _drawList.Build(loop);
+        var items = _drawList.Items;
         for (var i = items.Length - 1; i >= 0; i--)
         {
             ref readonly var item = ref items[i];
             var graphic = item.Graphic;
-            if (!graphic.raycastTarget || !item.BlocksRaycasts || (item.IsClipped && !item.Clip.Contains(canvasPoint)))
+            if (!graphic.RaycastTarget || !item.BlocksRaycasts || (item.IsClipped && !item.Clip.Contains(canvasPoint)))
             {
                 continue;
             }
@@ -99,9 +99,9 @@ public sealed partial class EventSystem : IInputSource
     /// <summary>Handles the queued pointer input, then the queued text input.</summary>
     public void Poll()
     {
-        while (m_queue.Count > 0)
+        while (_queue.Count > 0)
         {
-            var input = m_queue.Dequeue();
+            var input = _queue.Dequeue();
             switch (input.Kind)
             {
                 case PointerInputKind.Move:
@@ -122,6 +122,6 @@ public sealed partial class EventSystem : IInputSource
             }
         }
 
-        m_context.TextInput.Flush();
+        _context.TextInput.Flush();
     }
 }

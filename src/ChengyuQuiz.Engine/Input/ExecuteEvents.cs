@@ -6,17 +6,17 @@ namespace ChengyuQuiz.Engine.Input;
 /// <summary>Delivery of one pointer event kind to the handlers of a node, or of the nearest node up the tree.</summary>
 public static class ExecuteEvents
 {
-    public static readonly Action<IPointerEnterHandler, PointerEvent> pointerEnterHandler = static (h, e) => h.OnPointerEnter(e);
-    public static readonly Action<IPointerExitHandler, PointerEvent> pointerExitHandler = static (h, e) => h.OnPointerExit(e);
-    public static readonly Action<IPointerDownHandler, PointerEvent> pointerDownHandler = static (h, e) => h.OnPointerDown(e);
-    public static readonly Action<IPointerUpHandler, PointerEvent> pointerUpHandler = static (h, e) => h.OnPointerUp(e);
-    public static readonly Action<IPointerClickHandler, PointerEvent> pointerClickHandler = static (h, e) => h.OnPointerClick(e);
-    public static readonly Action<IInitializePotentialDragHandler, PointerEvent> initializePotentialDrag = static (h, e) => h.OnInitializePotentialDrag(e);
-    public static readonly Action<IBeginDragHandler, PointerEvent> beginDragHandler = static (h, e) => h.OnBeginDrag(e);
-    public static readonly Action<IDragHandler, PointerEvent> dragHandler = static (h, e) => h.OnDrag(e);
-    public static readonly Action<IEndDragHandler, PointerEvent> endDragHandler = static (h, e) => h.OnEndDrag(e);
-    public static readonly Action<IDropHandler, PointerEvent> dropHandler = static (h, e) => h.OnDrop(e);
-    public static readonly Action<IScrollHandler, PointerEvent> scrollHandler = static (h, e) => h.OnScroll(e);
+    public static readonly Action<IPointerEnterHandler, PointerEvent> PointerEnterHandler = static (h, e) => h.OnPointerEnter(e);
+    public static readonly Action<IPointerExitHandler, PointerEvent> PointerExitHandler = static (h, e) => h.OnPointerExit(e);
+    public static readonly Action<IPointerDownHandler, PointerEvent> PointerDownHandler = static (h, e) => h.OnPointerDown(e);
+    public static readonly Action<IPointerUpHandler, PointerEvent> PointerUpHandler = static (h, e) => h.OnPointerUp(e);
+    public static readonly Action<IPointerClickHandler, PointerEvent> PointerClickHandler = static (h, e) => h.OnPointerClick(e);
+    public static readonly Action<IInitializePotentialDragHandler, PointerEvent> InitializePotentialDrag = static (h, e) => h.OnInitializePotentialDrag(e);
+    public static readonly Action<IBeginDragHandler, PointerEvent> BeginDragHandler = static (h, e) => h.OnBeginDrag(e);
+    public static readonly Action<IDragHandler, PointerEvent> DragHandler = static (h, e) => h.OnDrag(e);
+    public static readonly Action<IEndDragHandler, PointerEvent> EndDragHandler = static (h, e) => h.OnEndDrag(e);
+    public static readonly Action<IDropHandler, PointerEvent> DropHandler = static (h, e) => h.OnDrop(e);
+    public static readonly Action<IScrollHandler, PointerEvent> ScrollHandler = static (h, e) => h.OnScroll(e);
 
     /// <summary>Whether the node has an active, enabled component handling <typeparamref name="T"/>.</summary>
     public static bool CanHandle<T>(UiNode node)

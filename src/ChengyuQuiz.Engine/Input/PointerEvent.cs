@@ -17,54 +17,54 @@ public enum PointerButton
 public sealed class PointerEvent
 {
     /// <summary>Where the pointer is now.</summary>
-    public Vector2 position { get; set; }
+    public Vector2 Position { get; set; }
 
     /// <summary>Movement since the previous event.</summary>
-    public Vector2 delta { get; set; }
+    public Vector2 Delta { get; set; }
 
     /// <summary>Where the current press went down.</summary>
-    public Vector2 pressPosition { get; set; }
+    public Vector2 PressPosition { get; set; }
 
-    public RaycastResult pointerCurrentRaycast { get; set; }
+    public RaycastResult PointerCurrentRaycast { get; set; }
 
     /// <summary>What the press went down on.</summary>
-    public RaycastResult pointerPressRaycast { get; set; }
+    public RaycastResult PointerPressRaycast { get; set; }
 
     /// <summary>The node under the pointer that received the last enter.</summary>
-    public UiNode? pointerEnter { get; set; }
+    public UiNode? PointerEnter { get; set; }
 
     /// <summary>The node that took the press (received down, and will receive up and maybe click).</summary>
-    public UiNode? pointerPress { get; set; }
+    public UiNode? PointerPress { get; set; }
 
     /// <summary>The node that takes drag events for the current press, if any.</summary>
-    public UiNode? pointerDrag { get; set; }
+    public UiNode? PointerDrag { get; set; }
 
     /// <summary>True from begin-drag until the release.</summary>
-    public bool dragging { get; set; }
+    public bool Dragging { get; set; }
 
     /// <summary>False once the press can no longer become a click (its drag went to another node).</summary>
-    public bool eligibleForClick { get; set; }
+    public bool EligibleForClick { get; set; }
 
     /// <summary>Set by a potential drag handler that wants drags to start only past the threshold (the default).</summary>
-    public bool useDragThreshold { get; set; } = true;
+    public bool UseDragThreshold { get; set; } = true;
 
-    public PointerButton button { get; set; }
+    public PointerButton Button { get; set; }
 
     /// <summary>1 for a single click, 2 for a double click, and so on.</summary>
-    public int clickCount { get; set; }
+    public int ClickCount { get; set; }
 
     /// <summary>Unscaled time of the last click.</summary>
-    public double clickTime { get; set; }
+    public double ClickTime { get; set; }
 
     /// <summary>Wheel movement; positive y scrolls up.</summary>
-    public Vector2 scrollDelta { get; set; }
+    public Vector2 ScrollDelta { get; set; }
 
-    public bool used { get; private set; }
+    public bool Used { get; private set; }
 
-    public void Use() => used = true;
+    public void Use() => Used = true;
 
-    internal void Reset() => used = false;
+    internal void Reset() => Used = false;
 
     public override string ToString() =>
-        $"position {position}, delta {delta}, press {pointerPress?.Name}, drag {pointerDrag?.Name}, dragging {dragging}, hit {pointerCurrentRaycast.Node?.Name}";
+        $"position {Position}, delta {Delta}, press {PointerPress?.Name}, drag {PointerDrag?.Name}, dragging {Dragging}, hit {PointerCurrentRaycast.Node?.Name}";
 }

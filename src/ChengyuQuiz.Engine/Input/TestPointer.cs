@@ -9,12 +9,12 @@ namespace ChengyuQuiz.Engine.Input;
 /// </summary>
 public sealed class TestPointer
 {
-    private readonly HeadlessHost m_host;
+    private readonly HeadlessHost _host;
 
     public TestPointer(HeadlessHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        m_host = host;
+        _host = host;
         EventSystem = EventSystem.For(host.Loop);
     }
 
@@ -34,21 +34,21 @@ public sealed class TestPointer
     {
         Position = point;
         EventSystem.QueuePointerMove(point);
-        m_host.Step(m_host.FrameStep);
+        _host.Step(_host.FrameStep);
     }
 
     public void PointerDown(Vector2 point, PointerButton button = PointerButton.Left)
     {
         Position = point;
         EventSystem.QueuePointerDown(point, button);
-        m_host.Step(m_host.FrameStep);
+        _host.Step(_host.FrameStep);
     }
 
     public void PointerUp(Vector2 point, PointerButton button = PointerButton.Left)
     {
         Position = point;
         EventSystem.QueuePointerUp(point, button);
-        m_host.Step(m_host.FrameStep);
+        _host.Step(_host.FrameStep);
     }
 
     /// <summary>Down and up at the same point, one frame each.</summary>
@@ -78,7 +78,7 @@ public sealed class TestPointer
     {
         Position = point;
         EventSystem.QueueScroll(point, delta);
-        m_host.Step(m_host.FrameStep);
+        _host.Step(_host.FrameStep);
     }
 }
 

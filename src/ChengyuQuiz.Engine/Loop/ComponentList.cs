@@ -8,67 +8,67 @@ namespace ChengyuQuiz.Engine.Loop;
 /// </summary>
 internal sealed class ComponentList(int slotKind)
 {
-    private Component?[] m_items = new Component?[64];
-    private int m_count;
-    private bool m_hasHoles;
+    private Component?[] _items = new Component?[64];
+    private int _count;
+    private bool _hasHoles;
 
-    public int Count => m_count;
+    public int Count => _count;
 
-    public Component? this[int index] => m_items[index];
+    public Component? this[int index] => _items[index];
 
-    public bool Contains(Component component) => component.m_slots[slotKind] >= 0;
+    public bool Contains(Component component) => component.Slots[slotKind] >= 0;
 
     public void Add(Component component)
     {
-        if (component.m_slots[slotKind] >= 0)
+        if (component.Slots[slotKind] >= 0)
         {
             return;
         }
 
-        if (m_count == m_items.Length)
+        if (_count == _items.Length)
         {
-            Array.Resize(ref m_items, m_items.Length * 2);
+            Array.Resize(ref _items, _items.Length * 2);
         }
 
-        component.m_slots[slotKind] = m_count;
-        m_items[m_count++] = component;
+        component.Slots[slotKind] = _count;
+        _items[_count++] = component;
     }
 
     public void Remove(Component component)
     {
-        var slot = component.m_slots[slotKind];
+        var slot = component.Slots[slotKind];
         if (slot < 0)
         {
             return;
         }
 
-        m_items[slot] = null;
-        component.m_slots[slotKind] = -1;
-        m_hasHoles = true;
+        _items[slot] = null;
+        component.Slots[slotKind] = -1;
+        _hasHoles = true;
     }
 
     public void Compact()
     {
-        if (!m_hasHoles)
+        if (!_hasHoles)
         {
             return;
         }
 
         var write = 0;
-        for (var read = 0; read < m_count; read++)
+        for (var read = 0; read < _count; read++)
         {
-            var item = m_items[read];
+            var item = _items[read];
             if (item == null)
             {
                 continue;
             }
 
-            item.m_slots[slotKind] = write;
-            m_items[write++] = item;
+            item.Slots[slotKind] = write;
+            _items[write++] = item;
         }
 
-        Array.Clear(m_items, write, m_count - write);
-        m_count = write;
-        m_hasHoles = false;
+        Array.Clear(_items, write, _count - write);
+        _count = write;
+        _hasHoles = false;
     }
 }

@@ -7,7 +7,7 @@ namespace ChengyuQuiz.Engine.Loop;
 /// <summary>Which per-frame hooks a component type overrides, found once per type by reflection.</summary>
 internal sealed class ComponentTypeInfo
 {
-    private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> s_cache = new();
+    private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> _cache = new();
 
     private ComponentTypeInfo(Type type)
     {
@@ -22,7 +22,7 @@ internal sealed class ComponentTypeInfo
 
     public bool HasLateTick { get; }
 
-    public static ComponentTypeInfo Of(Type type) => s_cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
+    public static ComponentTypeInfo Of(Type type) => _cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
 
     private static bool Overrides(Type type, string methodName)
     {

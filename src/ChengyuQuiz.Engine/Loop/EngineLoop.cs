@@ -19,36 +19,36 @@ namespace ChengyuQuiz.Engine.Loop;
 /// </remarks>
 public sealed class EngineLoop : IDisposable
 {
-    private const int kPendingBeginSlot = 0;
-    private const int kTickSlot = 1;
-    private const int kFixedTickSlot = 2;
-    private const int kLateTickSlot = 3;
+    private const int PendingBeginSlot = 0;
+    private const int TickSlot = 1;
+    private const int FixedTickSlot = 2;
+    private const int LateTickSlot = 3;
 
     [ThreadStatic]
-    private static EngineLoop? t_current;
+    private static EngineLoop? _current;
 
-    private readonly EngineLoopSettings m_settings;
-    private readonly ComponentList m_pendingBegin = new(kPendingBeginSlot);
-    private readonly ComponentList m_tick = new(kTickSlot);
-    private readonly ComponentList m_fixedTick = new(kFixedTickSlot);
-    private readonly ComponentList m_lateTick = new(kLateTickSlot);
-    private readonly List<IInputSource> m_inputSources = [];
-    private readonly Queue<object> m_destroyQueue = new();
-    private double m_fixedAccumulator;
+    private readonly EngineLoopSettings _settings;
+    private readonly ComponentList _pendingBegin = new(PendingBeginSlot);
+    private readonly ComponentList _tick = new(TickSlot);
+    private readonly ComponentList _fixedTick = new(FixedTickSlot);
+    private readonly ComponentList _lateTick = new(LateTickSlot);
+    private readonly List<IInputSource> _inputSources = [];
+    private readonly Queue<object> _destroyQueue = new();
+    private double _fixedAccumulator;
 
     public EngineLoop(EngineLoopSettings? settings = null)
     {
-        m_settings = settings ?? new EngineLoopSettings();
-        Time = new GameTime(m_settings.FixedDeltaTime);
+        _settings = settings ?? new EngineLoopSettings();
+        Time = new GameTime(_settings.FixedDeltaTime);
         Tasks = new TaskRunner(this);
         Timers = new TimerRunner(this);
         Tweens = new TweenRunner(this);
         Scenes = new SceneManager(this);
-        t_current = this;
+        _current = this;
     }
 
     /// <summary>The loop of the calling thread (see remarks), or null.</summary>
-    public static EngineLoop? Current => t_current;
+    public static EngineLoop? Current => _current;
 
     public GameTime Time { get; }
 
@@ -65,18 +65,18 @@ public sealed class EngineLoop : IDisposable
     internal TweenRunner Tweens { get; }
 
     /// <summary>Makes this loop the thread's current one (hosts running several loops switch with this).</summary>
-    public void MakeCurrent() => t_current = this;
+    public void MakeCurrent() => _current = this;
 
     public void AddInputSource(IInputSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        if (!m_inputSources.Contains(source))
+        if (!_inputSources.Contains(source))
         {
-            m_inputSources.Add(source);
+            _inputSources.Add(source);
         }
     }
 
-    public void RemoveInputSource(IInputSource source) => m_inputSources.Remove(source);
+    public void RemoveInputSource(IInputSource source) => _inputSources.Remove(source);
 
     /// <summary>Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time.</summary>
     public void RunFrame(double realDeltaSeconds)
@@ -91,8 +91,8 @@ public sealed class EngineLoop : IDisposable
             realDeltaSeconds = 0;
         }
 
-        t_current = this;
-        Time.BeginFrame(realDeltaSeconds, Math.Min(realDeltaSeconds, m_settings.MaximumDeltaTime));
+        _current = this;
+        Time.BeginFrame(realDeltaSeconds, Math.Min(realDeltaSeconds, _settings.MaximumDeltaTime));
         try
         {
             Phase = FramePhase.Input;
@@ -105,7 +105,7 @@ public sealed class EngineLoop : IDisposable
             RunBeginPass();
 
             Phase = FramePhase.Tick;
-            RunTickPass(m_tick, kTickSlot);
+            RunTickPass(_tick, TickSlot);
 
             Phase = FramePhase.Tasks;
             Tasks.ResumeDue();
@@ -115,7 +115,7 @@ public sealed class EngineLoop : IDisposable
             Tweens.Update();
 
             Phase = FramePhase.LateTick;
-            RunTickPass(m_lateTick, kLateTickSlot);
+            RunTickPass(_lateTick, LateTickSlot);
 
             Phase = FramePhase.EndOfFrame;
             Tasks.ResumeEndOfFrame();
@@ -135,20 +135,20 @@ public sealed class EngineLoop : IDisposable
 
     public void Dispose()
     {
-        if (t_current == this)
+        if (_current == this)
         {
-            t_current = null;
+            _current = null;
         }
     }
 
-    internal void QueueDestroy(object target) => m_destroyQueue.Enqueue(target);
+    internal void QueueDestroy(object target) => _destroyQueue.Enqueue(target);
 
     /// <summary>Called when a component becomes enabled and active.</summary>
     internal void ComponentStarted(Component component)
     {
         if (!component.HasBegun)
         {
-            m_pendingBegin.Add(component);
+            _pendingBegin.Add(component);
             return;
         }
 
@@ -158,16 +158,16 @@ public sealed class EngineLoop : IDisposable
     /// <summary>Called when a component stops being enabled and active: it leaves every pass, its tasks and timers end.</summary>
     internal void ComponentStopped(Component component)
     {
-        m_pendingBegin.Remove(component);
-        m_tick.Remove(component);
-        m_fixedTick.Remove(component);
-        m_lateTick.Remove(component);
-        if (component.m_runningTasks > 0)
+        _pendingBegin.Remove(component);
+        _tick.Remove(component);
+        _fixedTick.Remove(component);
+        _lateTick.Remove(component);
+        if (component.RunningTasks > 0)
         {
             Tasks.StopOwnedBy(component);
         }
 
-        if (component.m_runningTimers > 0)
+        if (component.RunningTimers > 0)
         {
             Timers.Cancel(component, null);
         }
@@ -180,31 +180,31 @@ public sealed class EngineLoop : IDisposable
         var info = ComponentTypeInfo.Of(component.GetType());
         if (info.HasTick)
         {
-            m_tick.Add(component);
+            _tick.Add(component);
         }
 
         if (info.HasFixedTick)
         {
-            m_fixedTick.Add(component);
+            _fixedTick.Add(component);
         }
 
         if (info.HasLateTick)
         {
-            m_lateTick.Add(component);
+            _lateTick.Add(component);
         }
     }
 
     private void PollInput()
     {
-        for (var i = 0; i < m_inputSources.Count; i++)
+        for (var i = 0; i < _inputSources.Count; i++)
         {
             try
             {
-                m_inputSources[i].Poll();
+                _inputSources[i].Poll();
             }
             catch (Exception exception)
             {
-                Log.Error($"Input source {m_inputSources[i].GetType().Name} failed", exception);
+                Log.Error($"Input source {_inputSources[i].GetType().Name} failed", exception);
             }
         }
     }
@@ -212,23 +212,23 @@ public sealed class EngineLoop : IDisposable
     private void RunFixedSteps()
     {
         var step = (double)Time.FixedDeltaTime;
-        m_fixedAccumulator += Time.FrameDeltaTime;
+        _fixedAccumulator += Time.FrameDeltaTime;
         var steps = 0;
         Time.InFixedStep = true;
         try
         {
             // The small tolerance keeps float steps such as 0.02 from missing a step through rounding.
-            while (m_fixedAccumulator + 1e-7 >= step)
+            while (_fixedAccumulator + 1e-7 >= step)
             {
-                if (steps == m_settings.MaxFixedStepsPerFrame)
+                if (steps == _settings.MaxFixedStepsPerFrame)
                 {
-                    m_fixedAccumulator = 0;
+                    _fixedAccumulator = 0;
                     break;
                 }
 
-                m_fixedAccumulator -= step;
+                _fixedAccumulator -= step;
                 steps++;
-                RunTickPass(m_fixedTick, kFixedTickSlot);
+                RunTickPass(_fixedTick, FixedTickSlot);
             }
         }
         finally
@@ -239,16 +239,16 @@ public sealed class EngineLoop : IDisposable
 
     private void RunBeginPass()
     {
-        var count = m_pendingBegin.Count;
+        var count = _pendingBegin.Count;
         for (var i = 0; i < count; i++)
         {
-            var component = m_pendingBegin[i];
+            var component = _pendingBegin[i];
             if (component == null)
             {
                 continue;
             }
 
-            m_pendingBegin.Remove(component);
+            _pendingBegin.Remove(component);
             component.RunBegin();
             if (component.IsLive)
             {
@@ -256,7 +256,7 @@ public sealed class EngineLoop : IDisposable
             }
         }
 
-        m_pendingBegin.Compact();
+        _pendingBegin.Compact();
     }
 
     private void RunTickPass(ComponentList list, int slotKind)
@@ -274,10 +274,10 @@ public sealed class EngineLoop : IDisposable
             {
                 switch (slotKind)
                 {
-                    case kTickSlot:
+                    case TickSlot:
                         component.InvokeTick();
                         break;
-                    case kFixedTickSlot:
+                    case FixedTickSlot:
                         component.InvokeFixedTick();
                         break;
                     default:
@@ -296,9 +296,9 @@ public sealed class EngineLoop : IDisposable
 
     private void ProcessDestroyQueue()
     {
-        while (m_destroyQueue.Count > 0)
+        while (_destroyQueue.Count > 0)
         {
-            switch (m_destroyQueue.Dequeue())
+            switch (_destroyQueue.Dequeue())
             {
                 case UiNode node:
                     node.DestroyNow();
@@ -312,8 +312,8 @@ public sealed class EngineLoop : IDisposable
 
     private static string PassName(int slotKind) => slotKind switch
     {
-        kTickSlot => "Tick",
-        kFixedTickSlot => "FixedTick",
+        TickSlot => "Tick",
+        FixedTickSlot => "FixedTick",
         _ => "LateTick",
     };
 }

@@ -18,50 +18,50 @@ namespace ChengyuQuiz.Engine.Nodes;
 /// </remarks>
 public abstract class Component
 {
-    private UiNode? m_node;
-    private bool m_enabled = true;
-    private bool m_created;
-    private bool m_live;
-    private bool m_begun;
-    private bool m_destroyed;
-    private bool m_destroyQueued;
-    private EngineLoop? m_engine;
+    private UiNode? _node;
+    private bool _enabled = true;
+    private bool _created;
+    private bool _live;
+    private bool _begun;
+    private bool _destroyed;
+    private bool _destroyQueued;
+    private EngineLoop? _engine;
 
     // Positions in the engine's registration lists (pending begin, tick, fixed tick, late tick); -1 when absent.
-    internal readonly int[] m_slots = [-1, -1, -1, -1];
-    internal int m_runningTasks;
-    internal int m_runningTimers;
+    internal readonly int[] Slots = [-1, -1, -1, -1];
+    internal int RunningTasks;
+    internal int RunningTimers;
 
     /// <summary>The node this component is attached to.</summary>
-    public UiNode Node => m_node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
+    public UiNode Node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node.");
 
     public string Name => Node.Name;
 
     public bool Enabled
     {
-        get => m_enabled;
+        get => _enabled;
         set
         {
-            if (m_enabled == value)
+            if (_enabled == value)
             {
                 return;
             }
 
-            m_enabled = value;
+            _enabled = value;
             SyncLifecycle();
         }
     }
 
     /// <summary>Enabled and its node active in a scene.</summary>
-    public bool IsActiveAndEnabled => m_live;
+    public bool IsActiveAndEnabled => _live;
 
-    public bool IsDestroyed => m_destroyed;
+    public bool IsDestroyed => _destroyed;
 
-    internal bool HasBegun => m_begun;
+    internal bool HasBegun => _begun;
 
-    internal bool IsLive => m_live;
+    internal bool IsLive => _live;
 
-    internal EngineLoop? Engine => m_engine;
+    internal EngineLoop? Engine => _engine;
 
     public T? GetComponent<T>()
         where T : class => Node.GetComponent<T>();
@@ -74,19 +74,19 @@ public abstract class Component
 
     public static void Destroy(Component? component)
     {
-        if (component == null || component.m_destroyed || component.m_destroyQueued)
+        if (component == null || component._destroyed || component._destroyQueued)
         {
             return;
         }
 
-        var engine = component.m_engine ?? component.m_node?.Engine;
+        var engine = component._engine ?? component._node?.Engine;
         if (engine == null)
         {
             component.DestroyNow(removeFromNode: true);
             return;
         }
 
-        component.m_destroyQueued = true;
+        component._destroyQueued = true;
         engine.QueueDestroy(component);
     }
 
@@ -97,19 +97,19 @@ public abstract class Component
     public FrameTask StartTask(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (!m_live || m_engine == null)
+        if (!_live || _engine == null)
         {
-            Log.Error($"Cannot start a task on {GetType().Name} of '{m_node?.Name}': it is not active.");
+            Log.Error($"Cannot start a task on {GetType().Name} of '{_node?.Name}': it is not active.");
             return FrameTask.Finished(this);
         }
 
-        return m_engine.Tasks.Start(this, routine);
+        return _engine.Tasks.Start(this, routine);
     }
 
     /// <summary>Stops a task; a task that has already ended (or is null) is left alone.</summary>
     public void StopTask(FrameTask? task) => task?.Stop();
 
-    public void StopAllTasks() => m_engine?.Tasks.StopOwnedBy(this);
+    public void StopAllTasks() => _engine?.Tasks.StopOwnedBy(this);
 
     /// <summary>
     /// Calls <paramref name="callback"/> after <paramref name="firstDelay"/> seconds of game time (never in the frame it
@@ -117,25 +117,25 @@ public abstract class Component
     /// </summary>
     public void InvokeRepeating(string name, Action callback, float firstDelay, float interval)
     {
-        if (!m_live || m_engine == null)
+        if (!_live || _engine == null)
         {
-            Log.Error($"Cannot start the timer '{name}' on {GetType().Name} of '{m_node?.Name}': it is not active.");
+            Log.Error($"Cannot start the timer '{name}' on {GetType().Name} of '{_node?.Name}': it is not active.");
             return;
         }
 
-        m_engine.Timers.Start(this, name, callback, firstDelay, interval);
+        _engine.Timers.Start(this, name, callback, firstDelay, interval);
     }
 
     /// <summary>Calls <paramref name="callback"/> once after <paramref name="delay"/> seconds of game time.</summary>
     public void Invoke(string name, Action callback, float delay) => InvokeRepeating(name, callback, delay, 0f);
 
-    public void CancelInvoke(string name) => m_engine?.Timers.Cancel(this, name);
+    public void CancelInvoke(string name) => _engine?.Timers.Cancel(this, name);
 
-    public void CancelInvoke() => m_engine?.Timers.Cancel(this, null);
+    public void CancelInvoke() => _engine?.Timers.Cancel(this, null);
 
-    public bool IsInvoking(string name) => m_engine?.Timers.IsRunning(this, name) ?? false;
+    public bool IsInvoking(string name) => _engine?.Timers.IsRunning(this, name) ?? false;
 
-    public override string ToString() => m_node == null ? GetType().Name : $"{m_node.Name} ({GetType().Name})";
+    public override string ToString() => _node == null ? GetType().Name : $"{_node.Name} ({GetType().Name})";
 
     protected virtual void OnCreate()
     {
@@ -175,86 +175,86 @@ public abstract class Component
 
     internal void InvokeLateTick() => LateTick();
 
-    internal void CopyEnabledFrom(Component source) => m_enabled = source.m_enabled;
+    internal void CopyEnabledFrom(Component source) => _enabled = source._enabled;
 
     internal void AttachTo(UiNode node)
     {
-        if (m_node != null)
+        if (_node != null)
         {
-            throw new InvalidOperationException($"{GetType().Name} is already attached to '{m_node.Name}'.");
+            throw new InvalidOperationException($"{GetType().Name} is already attached to '{_node.Name}'.");
         }
 
-        m_node = node;
+        _node = node;
     }
 
     /// <summary>Brings the hooks up to date with the node's state and the enabled flag.</summary>
     internal void SyncLifecycle()
     {
-        if (m_destroyed || m_node == null)
+        if (_destroyed || _node == null)
         {
             return;
         }
 
-        if (m_node.ActiveInHierarchy && !m_created)
+        if (_node.ActiveInHierarchy && !_created)
         {
-            m_created = true;
-            m_engine = m_node.Engine;
+            _created = true;
+            _engine = _node.Engine;
             Guard(static c => c.OnCreate(), nameof(OnCreate));
-            if (m_destroyed)
+            if (_destroyed)
             {
                 return;
             }
         }
 
-        var shouldLive = m_created && m_enabled && m_node.ActiveInHierarchy && !m_destroyed;
-        if (shouldLive == m_live)
+        var shouldLive = _created && _enabled && _node.ActiveInHierarchy && !_destroyed;
+        if (shouldLive == _live)
         {
             return;
         }
 
-        m_live = shouldLive;
+        _live = shouldLive;
         if (shouldLive)
         {
-            m_engine?.ComponentStarted(this);
+            _engine?.ComponentStarted(this);
             Guard(static c => c.OnEnabled(), nameof(OnEnabled));
         }
         else
         {
-            m_engine?.ComponentStopped(this);
+            _engine?.ComponentStopped(this);
             Guard(static c => c.OnDisabled(), nameof(OnDisabled));
         }
     }
 
     internal void RunBegin()
     {
-        m_begun = true;
+        _begun = true;
         Guard(static c => c.OnBegin(), nameof(OnBegin));
     }
 
     internal void DestroyNow(bool removeFromNode)
     {
-        if (m_destroyed)
+        if (_destroyed)
         {
             return;
         }
 
-        m_destroyed = true;
-        if (m_live)
+        _destroyed = true;
+        if (_live)
         {
-            m_live = false;
-            m_engine?.ComponentStopped(this);
+            _live = false;
+            _engine?.ComponentStopped(this);
             Guard(static c => c.OnDisabled(), nameof(OnDisabled));
         }
 
-        m_engine?.ComponentDestroyed(this);
-        if (m_created)
+        _engine?.ComponentDestroyed(this);
+        if (_created)
         {
             Guard(static c => c.OnDestroyed(), nameof(OnDestroyed));
         }
 
         if (removeFromNode)
         {
-            m_node?.RemoveComponent(this);
+            _node?.RemoveComponent(this);
         }
     }
 
@@ -266,7 +266,7 @@ public abstract class Component
         }
         catch (Exception exception)
         {
-            Log.Error($"{GetType().Name}.{hookName} failed on '{m_node?.Name}'", exception);
+            Log.Error($"{GetType().Name}.{hookName} failed on '{_node?.Name}'", exception);
         }
     }
 }

@@ -3,11 +3,11 @@ namespace ChengyuQuiz.Engine.Nodes;
 /// <summary>Euler angles in degrees, applied about z first, then x, then y (so a flat UI rotation is just z).</summary>
 public static class EulerAngles
 {
-    private const float kDegToRad = MathF.PI / 180f;
-    private const float kRadToDeg = 180f / MathF.PI;
+    private const float DegToRad = MathF.PI / 180f;
+    private const float RadToDeg = 180f / MathF.PI;
 
     public static Quaternion ToQuaternion(Vector3 degrees) =>
-        Quaternion.CreateFromYawPitchRoll(degrees.Y * kDegToRad, degrees.X * kDegToRad, degrees.Z * kDegToRad);
+        Quaternion.CreateFromYawPitchRoll(degrees.Y * DegToRad, degrees.X * DegToRad, degrees.Z * DegToRad);
 
     /// <summary>The Euler angles of a rotation, each normalised to [0, 360).</summary>
     public static Vector3 FromQuaternion(Quaternion q)
@@ -36,7 +36,7 @@ public static class EulerAngles
             z = 0f;
         }
 
-        return new Vector3(Normalize(x * kRadToDeg), Normalize(y * kRadToDeg), Normalize(z * kRadToDeg));
+        return new Vector3(Normalize(x * RadToDeg), Normalize(y * RadToDeg), Normalize(z * RadToDeg));
     }
 
     /// <summary>An angle in degrees brought into [0, 360).</summary>

@@ -2,9 +2,9 @@ namespace ChengyuQuiz.Engine.Nodes;
 
 public sealed partial class UiNode
 {
-    private readonly List<Component> m_components = [];
+    private readonly List<Component> _components = [];
 
-    public IReadOnlyList<Component> Components => m_components;
+    public IReadOnlyList<Component> Components => _components;
 
     /// <summary>Adds a new component; on a node that is active in its scene it comes alive at once (OnCreate, OnEnabled).</summary>
     public T AddComponent<T>()
@@ -32,7 +32,7 @@ public sealed partial class UiNode
     public T? GetComponent<T>()
         where T : class
     {
-        foreach (var component in m_components)
+        foreach (var component in _components)
         {
             if (component is T match && !component.IsDestroyed)
             {
@@ -55,7 +55,7 @@ public sealed partial class UiNode
         where T : class
     {
         results.Clear();
-        foreach (var component in m_components)
+        foreach (var component in _components)
         {
             if (component is T match && !component.IsDestroyed)
             {
@@ -87,7 +87,7 @@ public sealed partial class UiNode
             return own;
         }
 
-        foreach (var child in m_children)
+        foreach (var child in _children)
         {
             var found = child.GetComponentInChildren<T>(includeInactive);
             if (found != null)
@@ -119,7 +119,7 @@ public sealed partial class UiNode
     public T? GetComponentInParent<T>()
         where T : class
     {
-        for (var node = this; node != null; node = node.m_parent)
+        for (var node = this; node != null; node = node._parent)
         {
             var found = node.GetComponent<T>();
             if (found != null)
@@ -131,26 +131,26 @@ public sealed partial class UiNode
         return null;
     }
 
-    internal List<Component> ComponentList => m_components;
+    internal List<Component> ComponentList => _components;
 
     // A detached tree has no hierarchy state; its own flags decide.
-    private bool IsActiveForSearch => m_scene != null ? m_activeInHierarchy : m_activeSelf;
+    private bool IsActiveForSearch => _scene != null ? _activeInHierarchy : _activeSelf;
 
-    internal void RemoveComponent(Component component) => m_components.Remove(component);
+    internal void RemoveComponent(Component component) => _components.Remove(component);
 
     /// <summary>Adds an already built component without running any hook (the node must be detached).</summary>
     internal void AddComponentDetached(Component component)
     {
         component.AttachTo(this);
-        m_components.Add(component);
+        _components.Add(component);
     }
 
     private void AddComponent(Component component)
     {
         ThrowIfDestroyed();
         component.AttachTo(this);
-        m_components.Add(component);
-        if (m_activeInHierarchy)
+        _components.Add(component);
+        if (_activeInHierarchy)
         {
             component.SyncLifecycle();
         }
@@ -164,7 +164,7 @@ public sealed partial class UiNode
             return;
         }
 
-        foreach (var component in m_components)
+        foreach (var component in _components)
         {
             if (component is T match && !component.IsDestroyed)
             {
@@ -172,7 +172,7 @@ public sealed partial class UiNode
             }
         }
 
-        foreach (var child in m_children)
+        foreach (var child in _children)
         {
             child.CollectComponentsInChildren(includeInactive, results);
         }

@@ -11,55 +11,55 @@ public sealed partial class UiNode
 {
     public static readonly Vector2 CanvasSize = new(EngineInfo.DesignWidth, EngineInfo.DesignHeight);
 
-    private static readonly Vector2 s_canvasPivot = new(0.5f, 0.5f);
+    private static readonly Vector2 _canvasPivot = new(0.5f, 0.5f);
 
-    private Vector2 m_anchorMin;
-    private Vector2 m_anchorMax;
-    private Vector2 m_pivot;
-    private Vector2 m_sizeDelta;
-    private Vector2 m_anchoredPosition;
-    private float m_localZ;
-    private Quaternion m_localRotation;
-    private Vector3 m_localScale;
+    private Vector2 _anchorMin;
+    private Vector2 _anchorMax;
+    private Vector2 _pivot;
+    private Vector2 _sizeDelta;
+    private Vector2 _anchoredPosition;
+    private float _localZ;
+    private Quaternion _localRotation;
+    private Vector3 _localScale;
 
-    private bool m_layoutDirty = true;
-    private Vector2 m_rectSize;
-    private Vector2 m_anchorReference;
-    private Matrix4x4 m_localMatrix;
-    private Matrix4x4 m_worldMatrix;
-    private Quaternion m_worldRotation;
-    private Vector3 m_lossyScale;
+    private bool _layoutDirty = true;
+    private Vector2 _rectSize;
+    private Vector2 _anchorReference;
+    private Matrix4x4 _localMatrix;
+    private Matrix4x4 _worldMatrix;
+    private Quaternion _worldRotation;
+    private Vector3 _lossyScale;
 
     public Vector2 AnchorMin
     {
-        get => m_anchorMin;
-        set => SetLayoutField(ref m_anchorMin, value);
+        get => _anchorMin;
+        set => SetLayoutField(ref _anchorMin, value);
     }
 
     public Vector2 AnchorMax
     {
-        get => m_anchorMax;
-        set => SetLayoutField(ref m_anchorMax, value);
+        get => _anchorMax;
+        set => SetLayoutField(ref _anchorMax, value);
     }
 
     public Vector2 Pivot
     {
-        get => m_pivot;
-        set => SetLayoutField(ref m_pivot, value);
+        get => _pivot;
+        set => SetLayoutField(ref _pivot, value);
     }
 
     /// <summary>Size added to the anchored area of the parent's rectangle.</summary>
     public Vector2 SizeDelta
     {
-        get => m_sizeDelta;
-        set => SetLayoutField(ref m_sizeDelta, value);
+        get => _sizeDelta;
+        set => SetLayoutField(ref _sizeDelta, value);
     }
 
     /// <summary>Position of the pivot relative to the anchors' reference point.</summary>
     public Vector2 AnchoredPosition
     {
-        get => m_anchoredPosition;
-        set => SetLayoutField(ref m_anchoredPosition, value);
+        get => _anchoredPosition;
+        set => SetLayoutField(ref _anchoredPosition, value);
     }
 
     /// <summary>Size of the rectangle: parent size × (anchorMax − anchorMin) + sizeDelta.</summary>
@@ -68,7 +68,7 @@ public sealed partial class UiNode
         get
         {
             UpdateLayout();
-            return m_rectSize;
+            return _rectSize;
         }
     }
 
@@ -78,7 +78,7 @@ public sealed partial class UiNode
         get
         {
             var size = RectSize;
-            return new UiRect(-size.X * m_pivot.X, -size.Y * m_pivot.Y, size.X, size.Y);
+            return new UiRect(-size.X * _pivot.X, -size.Y * _pivot.Y, size.X, size.Y);
         }
     }
 
@@ -87,23 +87,23 @@ public sealed partial class UiNode
         get
         {
             UpdateLayout();
-            return new Vector3(m_anchorReference + m_anchoredPosition, m_localZ);
+            return new Vector3(_anchorReference + _anchoredPosition, _localZ);
         }
         set
         {
             UpdateLayout();
-            m_anchoredPosition = new Vector2(value.X, value.Y) - m_anchorReference;
-            m_localZ = value.Z;
+            _anchoredPosition = new Vector2(value.X, value.Y) - _anchorReference;
+            _localZ = value.Z;
             MarkLayoutDirty();
         }
     }
 
     public Quaternion LocalRotation
     {
-        get => m_localRotation;
+        get => _localRotation;
         set
         {
-            m_localRotation = Quaternion.Normalize(value);
+            _localRotation = Quaternion.Normalize(value);
             MarkLayoutDirty();
         }
     }
@@ -111,16 +111,16 @@ public sealed partial class UiNode
     /// <summary>Local rotation as Euler angles in degrees (applied z, then x, then y), each in [0, 360).</summary>
     public Vector3 LocalEulerAngles
     {
-        get => EulerAngles.FromQuaternion(m_localRotation);
+        get => EulerAngles.FromQuaternion(_localRotation);
         set => LocalRotation = EulerAngles.ToQuaternion(value);
     }
 
     public Vector3 LocalScale
     {
-        get => m_localScale;
+        get => _localScale;
         set
         {
-            m_localScale = value;
+            _localScale = value;
             MarkLayoutDirty();
         }
     }
@@ -130,7 +130,7 @@ public sealed partial class UiNode
         get
         {
             UpdateLayout();
-            return m_localMatrix;
+            return _localMatrix;
         }
     }
 
@@ -140,7 +140,7 @@ public sealed partial class UiNode
         get
         {
             UpdateLayout();
-            return m_worldMatrix;
+            return _worldMatrix;
         }
     }
 
@@ -149,17 +149,17 @@ public sealed partial class UiNode
         get
         {
             UpdateLayout();
-            return m_worldMatrix.Translation;
+            return _worldMatrix.Translation;
         }
         set
         {
-            if (m_parent == null)
+            if (_parent == null)
             {
                 LocalPosition = value;
                 return;
             }
 
-            if (Matrix4x4.Invert(m_parent.WorldMatrix, out var toParent))
+            if (Matrix4x4.Invert(_parent.WorldMatrix, out var toParent))
             {
                 LocalPosition = Vector3.Transform(value, toParent);
             }
@@ -171,11 +171,11 @@ public sealed partial class UiNode
         get
         {
             UpdateLayout();
-            return m_worldRotation;
+            return _worldRotation;
         }
-        set => LocalRotation = m_parent == null
+        set => LocalRotation = _parent == null
             ? value
-            : Quaternion.Concatenate(value, Quaternion.Inverse(m_parent.WorldRotation));
+            : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.WorldRotation));
     }
 
     public Vector3 WorldEulerAngles
@@ -190,15 +190,15 @@ public sealed partial class UiNode
         get
         {
             UpdateLayout();
-            return m_lossyScale;
+            return _lossyScale;
         }
         set
         {
-            var parentScale = m_parent?.LossyScale ?? Vector3.One;
+            var parentScale = _parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(
-                SafeDivide(value.X, parentScale.X, m_localScale.X),
-                SafeDivide(value.Y, parentScale.Y, m_localScale.Y),
-                SafeDivide(value.Z, parentScale.Z, m_localScale.Z));
+                SafeDivide(value.X, parentScale.X, _localScale.X),
+                SafeDivide(value.Y, parentScale.Y, _localScale.Y),
+                SafeDivide(value.Z, parentScale.Z, _localScale.Z));
         }
     }
 
@@ -250,42 +250,42 @@ public sealed partial class UiNode
     public void ResetPlacement()
     {
         LocalPosition = Vector3.Zero;
-        m_localRotation = Quaternion.Identity;
-        m_localScale = Vector3.One;
+        _localRotation = Quaternion.Identity;
+        _localScale = Vector3.One;
         MarkLayoutDirty();
     }
 
     internal void CopyPlacementFrom(UiNode source)
     {
-        m_anchorMin = source.m_anchorMin;
-        m_anchorMax = source.m_anchorMax;
-        m_pivot = source.m_pivot;
-        m_sizeDelta = source.m_sizeDelta;
-        m_anchoredPosition = source.m_anchoredPosition;
-        m_localZ = source.m_localZ;
-        m_localRotation = source.m_localRotation;
-        m_localScale = source.m_localScale;
+        _anchorMin = source._anchorMin;
+        _anchorMax = source._anchorMax;
+        _pivot = source._pivot;
+        _sizeDelta = source._sizeDelta;
+        _anchoredPosition = source._anchoredPosition;
+        _localZ = source._localZ;
+        _localRotation = source._localRotation;
+        _localScale = source._localScale;
         MarkLayoutDirty();
     }
 
     internal float LocalZ
     {
-        get => m_localZ;
+        get => _localZ;
         set
         {
-            m_localZ = value;
+            _localZ = value;
             MarkLayoutDirty();
         }
     }
 
     private void InitPlacement()
     {
-        m_anchorMin = new Vector2(0.5f, 0.5f);
-        m_anchorMax = new Vector2(0.5f, 0.5f);
-        m_pivot = new Vector2(0.5f, 0.5f);
-        m_sizeDelta = new Vector2(100, 100);
-        m_localRotation = Quaternion.Identity;
-        m_localScale = Vector3.One;
+        _anchorMin = new Vector2(0.5f, 0.5f);
+        _anchorMax = new Vector2(0.5f, 0.5f);
+        _pivot = new Vector2(0.5f, 0.5f);
+        _sizeDelta = new Vector2(100, 100);
+        _localRotation = Quaternion.Identity;
+        _localScale = Vector3.One;
     }
 
     private void SetLayoutField(ref Vector2 field, Vector2 value)
@@ -301,61 +301,61 @@ public sealed partial class UiNode
 
     private void MarkLayoutDirty()
     {
-        if (m_layoutDirty)
+        if (_layoutDirty)
         {
             return;
         }
 
-        m_layoutDirty = true;
-        for (var i = 0; i < m_children.Count; i++)
+        _layoutDirty = true;
+        for (var i = 0; i < _children.Count; i++)
         {
-            m_children[i].MarkLayoutDirty();
+            _children[i].MarkLayoutDirty();
         }
     }
 
     private void UpdateLayout()
     {
-        if (!m_layoutDirty)
+        if (!_layoutDirty)
         {
             return;
         }
 
         Vector2 parentSize;
         Vector2 parentPivot;
-        if (m_parent != null)
+        if (_parent != null)
         {
-            m_parent.UpdateLayout();
-            parentSize = m_parent.m_rectSize;
-            parentPivot = m_parent.m_pivot;
+            _parent.UpdateLayout();
+            parentSize = _parent._rectSize;
+            parentPivot = _parent._pivot;
         }
         else
         {
             parentSize = CanvasSize;
-            parentPivot = s_canvasPivot;
+            parentPivot = _canvasPivot;
         }
 
-        m_rectSize = (parentSize * (m_anchorMax - m_anchorMin)) + m_sizeDelta;
-        var anchorPoint = Vector2.Lerp(m_anchorMin, m_anchorMax, m_pivot);
-        m_anchorReference = parentSize * (anchorPoint - parentPivot);
+        _rectSize = (parentSize * (_anchorMax - _anchorMin)) + _sizeDelta;
+        var anchorPoint = Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
+        _anchorReference = parentSize * (anchorPoint - parentPivot);
 
-        var position = new Vector3(m_anchorReference + m_anchoredPosition, m_localZ);
-        m_localMatrix = Matrix4x4.CreateScale(m_localScale)
-            * Matrix4x4.CreateFromQuaternion(m_localRotation)
+        var position = new Vector3(_anchorReference + _anchoredPosition, _localZ);
+        _localMatrix = Matrix4x4.CreateScale(_localScale)
+            * Matrix4x4.CreateFromQuaternion(_localRotation)
             * Matrix4x4.CreateTranslation(position);
-        if (m_parent != null)
+        if (_parent != null)
         {
-            m_worldMatrix = m_localMatrix * m_parent.m_worldMatrix;
-            m_worldRotation = Quaternion.Concatenate(m_localRotation, m_parent.m_worldRotation);
-            m_lossyScale = m_localScale * m_parent.m_lossyScale;
+            _worldMatrix = _localMatrix * _parent._worldMatrix;
+            _worldRotation = Quaternion.Concatenate(_localRotation, _parent._worldRotation);
+            _lossyScale = _localScale * _parent._lossyScale;
         }
         else
         {
-            m_worldMatrix = m_localMatrix;
-            m_worldRotation = m_localRotation;
-            m_lossyScale = m_localScale;
+            _worldMatrix = _localMatrix;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
         }
 
-        m_layoutDirty = false;
+        _layoutDirty = false;
     }
 
     private static float SafeDivide(float value, float divisor, float fallback) =>

@@ -13,14 +13,14 @@ namespace ChengyuQuiz.Engine.Nodes;
 /// </remarks>
 public sealed partial class UiNode
 {
-    private string m_name;
-    private UiNode? m_parent;
-    private readonly List<UiNode> m_children = [];
-    private bool m_activeSelf = true;
-    private bool m_activeInHierarchy;
-    private Scene? m_scene;
-    private bool m_destroyed;
-    private bool m_destroyQueued;
+    private string _name;
+    private UiNode? _parent;
+    private readonly List<UiNode> _children = [];
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    private Scene? _scene;
+    private bool _destroyed;
+    private bool _destroyQueued;
 
     /// <summary>Creates a node at the root of the active scene of the current engine loop (detached when there is none).</summary>
     public UiNode(string name = "Node")
@@ -30,7 +30,7 @@ public sealed partial class UiNode
 
     private UiNode(string name, Scene? scene)
     {
-        m_name = name;
+        _name = name;
         InitPlacement();
         scene?.AttachRoot(this);
     }
@@ -40,72 +40,72 @@ public sealed partial class UiNode
 
     public string Name
     {
-        get => m_name;
-        set => m_name = value ?? string.Empty;
+        get => _name;
+        set => _name = value ?? string.Empty;
     }
 
-    public UiNode? Parent => m_parent;
+    public UiNode? Parent => _parent;
 
-    public IReadOnlyList<UiNode> Children => m_children;
+    public IReadOnlyList<UiNode> Children => _children;
 
-    public int ChildCount => m_children.Count;
+    public int ChildCount => _children.Count;
 
-    public UiNode GetChild(int index) => m_children[index];
+    public UiNode GetChild(int index) => _children[index];
 
     /// <summary>The scene the node's tree lives in; null for a detached tree.</summary>
-    public Scene? Scene => m_scene;
+    public Scene? Scene => _scene;
 
     /// <summary>The engine loop running this node's scene; null for a detached tree.</summary>
-    public EngineLoop? Engine => m_scene?.Engine;
+    public EngineLoop? Engine => _scene?.Engine;
 
     public UiNode Root
     {
         get
         {
             var node = this;
-            while (node.m_parent != null)
+            while (node._parent != null)
             {
-                node = node.m_parent;
+                node = node._parent;
             }
 
             return node;
         }
     }
 
-    public bool ActiveSelf => m_activeSelf;
+    public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself, all its ancestors active, and inside a scene.</summary>
-    public bool ActiveInHierarchy => m_activeInHierarchy;
+    public bool ActiveInHierarchy => _activeInHierarchy;
 
     /// <summary>True once the deferred destruction of this node (or an ancestor) has been carried out.</summary>
-    public bool IsDestroyed => m_destroyed;
+    public bool IsDestroyed => _destroyed;
 
-    internal bool IsDestroyQueued => m_destroyQueued;
+    internal bool IsDestroyQueued => _destroyQueued;
 
     public void SetActive(bool active)
     {
-        if (m_activeSelf == active || m_destroyed)
+        if (_activeSelf == active || _destroyed)
         {
             return;
         }
 
-        m_activeSelf = active;
+        _activeSelf = active;
         RefreshHierarchyState();
     }
 
     public int GetSiblingIndex()
     {
-        if (m_parent != null)
+        if (_parent != null)
         {
-            return m_parent.m_children.IndexOf(this);
+            return _parent._children.IndexOf(this);
         }
 
-        return m_scene?.RootList.IndexOf(this) ?? 0;
+        return _scene?.RootList.IndexOf(this) ?? 0;
     }
 
     public void SetSiblingIndex(int index)
     {
-        var siblings = m_parent?.m_children ?? m_scene?.RootList;
+        var siblings = _parent?._children ?? _scene?.RootList;
         if (siblings == null)
         {
             return;
@@ -127,23 +127,23 @@ public sealed partial class UiNode
     public void SetParent(UiNode? parent, bool keepWorldPlacement = true)
     {
         ThrowIfDestroyed();
-        if (parent == m_parent)
+        if (parent == _parent)
         {
             return;
         }
 
         if (parent != null)
         {
-            if (parent.m_destroyed)
+            if (parent._destroyed)
             {
-                throw new ArgumentException($"Cannot parent '{m_name}' to the destroyed node '{parent.m_name}'.", nameof(parent));
+                throw new ArgumentException($"Cannot parent '{_name}' to the destroyed node '{parent._name}'.", nameof(parent));
             }
 
-            for (var p = parent; p != null; p = p.m_parent)
+            for (var p = parent; p != null; p = p._parent)
             {
                 if (p == this)
                 {
-                    throw new ArgumentException($"Cannot parent '{m_name}' to its own descendant '{parent.m_name}'.", nameof(parent));
+                    throw new ArgumentException($"Cannot parent '{_name}' to its own descendant '{parent._name}'.", nameof(parent));
                 }
             }
         }
@@ -158,12 +158,12 @@ public sealed partial class UiNode
             worldScale = LossyScale;
         }
 
-        var targetScene = parent != null ? parent.m_scene : m_scene;
+        var targetScene = parent != null ? parent._scene : _scene;
         DetachFromParent();
-        m_parent = parent;
+        _parent = parent;
         if (parent != null)
         {
-            parent.m_children.Add(this);
+            parent._children.Add(this);
             SetSceneRecursive(targetScene);
         }
         else if (targetScene != null)
@@ -188,9 +188,9 @@ public sealed partial class UiNode
     /// <summary>The first direct child with that name, or null.</summary>
     public UiNode? FindChild(string name)
     {
-        foreach (var child in m_children)
+        foreach (var child in _children)
         {
-            if (child.m_name == name)
+            if (child._name == name)
             {
                 return child;
             }
@@ -208,7 +208,7 @@ public sealed partial class UiNode
     /// <summary>Queues a node and its subtree for destruction at the end of the frame (at once when it is detached).</summary>
     public static void Destroy(UiNode? node)
     {
-        if (node == null || node.m_destroyed || node.m_destroyQueued)
+        if (node == null || node._destroyed || node._destroyQueued)
         {
             return;
         }
@@ -220,18 +220,18 @@ public sealed partial class UiNode
             return;
         }
 
-        node.m_destroyQueued = true;
+        node._destroyQueued = true;
         engine.QueueDestroy(node);
     }
 
-    public override string ToString() => m_name;
+    public override string ToString() => _name;
 
-    internal List<UiNode> ChildList => m_children;
+    internal List<UiNode> ChildList => _children;
 
     /// <summary>Carries out destruction: disables and destroys every component of the subtree, then detaches the node.</summary>
     internal void DestroyNow()
     {
-        if (m_destroyed)
+        if (_destroyed)
         {
             return;
         }
@@ -240,24 +240,24 @@ public sealed partial class UiNode
         RefreshHierarchyState();
         DestroyComponentsRecursive();
         DetachFromParent();
-        m_parent = null;
+        _parent = null;
         SetSceneRecursive(null);
     }
 
     /// <summary>Adds a detached root to a scene (or moves a root between scenes) and brings it to life there.</summary>
     internal void AttachToScene(Scene scene)
     {
-        if (m_parent != null)
+        if (_parent != null)
         {
-            throw new InvalidOperationException($"Only a root node can be moved to a scene; '{m_name}' has a parent.");
+            throw new InvalidOperationException($"Only a root node can be moved to a scene; '{_name}' has a parent.");
         }
 
-        if (m_scene == scene)
+        if (_scene == scene)
         {
             return;
         }
 
-        m_scene?.RootList.Remove(this);
+        _scene?.RootList.Remove(this);
         scene.RootList.Add(this);
         SetSceneRecursive(scene);
         RefreshHierarchyState();
@@ -265,29 +265,29 @@ public sealed partial class UiNode
 
     internal void AddChildDetached(UiNode child)
     {
-        child.m_parent = this;
-        m_children.Add(child);
+        child._parent = this;
+        _children.Add(child);
         child.MarkLayoutDirty();
     }
 
-    internal void SetActiveSelfDetached(bool active) => m_activeSelf = active;
+    internal void SetActiveSelfDetached(bool active) => _activeSelf = active;
 
     private void DetachFromParent()
     {
-        if (m_parent != null)
+        if (_parent != null)
         {
-            m_parent.m_children.Remove(this);
+            _parent._children.Remove(this);
         }
         else
         {
-            m_scene?.RootList.Remove(this);
+            _scene?.RootList.Remove(this);
         }
     }
 
     private void SetSceneRecursive(Scene? scene)
     {
-        m_scene = scene;
-        foreach (var child in m_children)
+        _scene = scene;
+        foreach (var child in _children)
         {
             child.SetSceneRecursive(scene);
         }
@@ -295,8 +295,8 @@ public sealed partial class UiNode
 
     private void MarkDestroyedRecursive()
     {
-        m_destroyed = true;
-        foreach (var child in m_children)
+        _destroyed = true;
+        foreach (var child in _children)
         {
             child.MarkDestroyedRecursive();
         }
@@ -304,14 +304,14 @@ public sealed partial class UiNode
 
     private void DestroyComponentsRecursive()
     {
-        for (var i = 0; i < m_components.Count; i++)
+        for (var i = 0; i < _components.Count; i++)
         {
-            m_components[i].DestroyNow(removeFromNode: false);
+            _components[i].DestroyNow(removeFromNode: false);
         }
 
-        for (var i = 0; i < m_children.Count; i++)
+        for (var i = 0; i < _children.Count; i++)
         {
-            m_children[i].DestroyComponentsRecursive();
+            _children[i].DestroyComponentsRecursive();
         }
     }
 
@@ -321,26 +321,26 @@ public sealed partial class UiNode
     /// </summary>
     internal void RefreshHierarchyState()
     {
-        var parentActive = m_parent != null ? m_parent.m_activeInHierarchy : m_scene != null;
-        var now = m_activeSelf && parentActive && !m_destroyed;
-        if (now == m_activeInHierarchy)
+        var parentActive = _parent != null ? _parent._activeInHierarchy : _scene != null;
+        var now = _activeSelf && parentActive && !_destroyed;
+        if (now == _activeInHierarchy)
         {
             return;
         }
 
-        m_activeInHierarchy = now;
-        var componentCount = m_components.Count;
-        for (var i = 0; i < componentCount && i < m_components.Count; i++)
+        _activeInHierarchy = now;
+        var componentCount = _components.Count;
+        for (var i = 0; i < componentCount && i < _components.Count; i++)
         {
-            if (m_activeInHierarchy != now)
+            if (_activeInHierarchy != now)
             {
                 return;
             }
 
-            m_components[i].SyncLifecycle();
+            _components[i].SyncLifecycle();
         }
 
-        var childCount = m_children.Count;
+        var childCount = _children.Count;
         if (childCount == 0)
         {
             return;
@@ -349,16 +349,16 @@ public sealed partial class UiNode
         var snapshot = ArrayPool<UiNode>.Shared.Rent(childCount);
         try
         {
-            m_children.CopyTo(snapshot);
+            _children.CopyTo(snapshot);
             for (var i = 0; i < childCount; i++)
             {
-                if (m_activeInHierarchy != now)
+                if (_activeInHierarchy != now)
                 {
                     return;
                 }
 
                 var child = snapshot[i];
-                if (child.m_parent == this)
+                if (child._parent == this)
                 {
                     child.RefreshHierarchyState();
                 }
@@ -373,9 +373,9 @@ public sealed partial class UiNode
 
     private void ThrowIfDestroyed()
     {
-        if (m_destroyed)
+        if (_destroyed)
         {
-            throw new InvalidOperationException($"The node '{m_name}' has been destroyed.");
+            throw new InvalidOperationException($"The node '{_name}' has been destroyed.");
         }
     }
 }

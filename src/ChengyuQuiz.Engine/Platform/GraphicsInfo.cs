@@ -22,11 +22,11 @@ public sealed record GraphicsInfo(string DeviceName, int MemoryMegabytes, bool S
 {
     public static readonly GraphicsInfo None = new("Null Device", 0, false, GraphicsApi.Null, string.Empty);
 
-    private static GraphicsInfo s_current = None;
+    private static GraphicsInfo _current = None;
 
     public static GraphicsInfo Current
     {
-        get => Volatile.Read(ref s_current);
-        set => Volatile.Write(ref s_current, value ?? None);
+        get => Volatile.Read(ref _current);
+        set => Volatile.Write(ref _current, value ?? None);
     }
 }

@@ -6,7 +6,7 @@ namespace ChengyuQuiz.Engine.Scenes;
 /// <summary>A named tree of root nodes, loaded in an engine loop.</summary>
 public sealed class Scene
 {
-    private readonly List<UiNode> m_roots = [];
+    private readonly List<UiNode> _roots = [];
 
     internal Scene(EngineLoop engine, string name)
     {
@@ -18,15 +18,15 @@ public sealed class Scene
 
     public EngineLoop Engine { get; }
 
-    public IReadOnlyList<UiNode> Roots => m_roots;
+    public IReadOnlyList<UiNode> Roots => _roots;
 
     /// <summary>False once the scene has been replaced.</summary>
     public bool IsLoaded { get; internal set; } = true;
 
-    internal List<UiNode> RootList => m_roots;
+    internal List<UiNode> RootList => _roots;
 
     /// <summary>Finds a node by its path from a root, "Root/Panel/Button".</summary>
-    public UiNode? Find(string path) => NodePath.Find(m_roots, path);
+    public UiNode? Find(string path) => NodePath.Find(_roots, path);
 
     internal void AttachRoot(UiNode node) => node.AttachToScene(this);
 

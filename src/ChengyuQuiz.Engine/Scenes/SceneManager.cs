@@ -16,15 +16,15 @@ public sealed class SceneManager
     /// <summary>The empty scene a loop starts with.</summary>
     public const string InitialSceneName = "Untitled";
 
-    private readonly EngineLoop m_engine;
-    private readonly Dictionary<string, Action<Scene>> m_builders = new(StringComparer.Ordinal);
-    private readonly List<PendingLoad> m_pendingLoads = [];
-    private readonly List<AssetReleaseOperation> m_pendingReleases = [];
-    private readonly List<IAssetReleaser> m_releasers = [];
+    private readonly EngineLoop _engine;
+    private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    private readonly List<PendingLoad> _pendingLoads = [];
+    private readonly List<AssetReleaseOperation> _pendingReleases = [];
+    private readonly List<IAssetReleaser> _releasers = [];
 
     internal SceneManager(EngineLoop engine)
     {
-        m_engine = engine;
+        _engine = engine;
         ActiveScene = new Scene(engine, InitialSceneName);
         DontDestroyOnLoadScene = new Scene(engine, DontDestroyOnLoadSceneName);
     }
@@ -45,14 +45,14 @@ public sealed class SceneManager
     public LoadingPriority BackgroundLoadingPriority { get; set; } = LoadingPriority.Normal;
 
     /// <summary>True while a requested switch has not been carried out yet.</summary>
-    public bool IsSwitchPending => m_pendingLoads.Count > 0;
+    public bool IsSwitchPending => _pendingLoads.Count > 0;
 
     /// <summary>Registers how to build a scene: the builder fills the new, already active scene (new nodes land in it).</summary>
     public void Register(string sceneName, Action<Scene> builder)
     {
         ArgumentException.ThrowIfNullOrEmpty(sceneName);
         ArgumentNullException.ThrowIfNull(builder);
-        m_builders[sceneName] = builder;
+        _builders[sceneName] = builder;
     }
 
     /// <summary>Registers a scene made of template copies as its roots, named as the templates.</summary>
@@ -68,22 +68,22 @@ public sealed class SceneManager
         });
     }
 
-    public bool IsRegistered(string sceneName) => m_builders.ContainsKey(sceneName);
+    public bool IsRegistered(string sceneName) => _builders.ContainsKey(sceneName);
 
     /// <summary>Replaces the active scene by a new copy of the named scene at the end of the current (or next) frame.</summary>
     public void LoadScene(string sceneName)
     {
         RequireRegistered(sceneName);
-        var dueFrame = m_engine.InFrame ? m_engine.Time.FrameCount : m_engine.Time.FrameCount + 1;
-        m_pendingLoads.Add(new PendingLoad(sceneName, dueFrame, null));
+        var dueFrame = _engine.InFrame ? _engine.Time.FrameCount : _engine.Time.FrameCount + 1;
+        _pendingLoads.Add(new PendingLoad(sceneName, dueFrame, null));
     }
 
     /// <summary>Replaces the active scene at the end of the frame after this one; the handle is done from then on.</summary>
     public SceneLoadOperation LoadSceneAsync(string sceneName)
     {
         RequireRegistered(sceneName);
-        var operation = new SceneLoadOperation(sceneName, m_engine.Time.FrameCount + 1);
-        m_pendingLoads.Add(new PendingLoad(sceneName, operation.DueFrame, operation));
+        var operation = new SceneLoadOperation(sceneName, _engine.Time.FrameCount + 1);
+        _pendingLoads.Add(new PendingLoad(sceneName, operation.DueFrame, operation));
         return operation;
     }
 
@@ -102,20 +102,20 @@ public sealed class SceneManager
     public void AddAssetReleaser(IAssetReleaser releaser)
     {
         ArgumentNullException.ThrowIfNull(releaser);
-        if (!m_releasers.Contains(releaser))
+        if (!_releasers.Contains(releaser))
         {
-            m_releasers.Add(releaser);
+            _releasers.Add(releaser);
         }
     }
 
-    public void RemoveAssetReleaser(IAssetReleaser releaser) => m_releasers.Remove(releaser);
+    public void RemoveAssetReleaser(IAssetReleaser releaser) => _releasers.Remove(releaser);
 
     /// <summary>Asks every asset releaser to free what nothing uses; done at the end of the current (or next) frame.</summary>
     public AssetReleaseOperation UnloadUnusedAssets()
     {
-        var dueFrame = m_engine.InFrame ? m_engine.Time.FrameCount : m_engine.Time.FrameCount + 1;
+        var dueFrame = _engine.InFrame ? _engine.Time.FrameCount : _engine.Time.FrameCount + 1;
         var operation = new AssetReleaseOperation(dueFrame);
-        m_pendingReleases.Add(operation);
+        _pendingReleases.Add(operation);
         return operation;
     }
 
@@ -131,31 +131,31 @@ public sealed class SceneManager
 
     internal void ProcessPending()
     {
-        var frame = m_engine.Time.FrameCount;
-        for (var i = 0; i < m_pendingLoads.Count;)
+        var frame = _engine.Time.FrameCount;
+        for (var i = 0; i < _pendingLoads.Count;)
         {
-            var load = m_pendingLoads[i];
+            var load = _pendingLoads[i];
             if (load.DueFrame > frame)
             {
                 i++;
                 continue;
             }
 
-            m_pendingLoads.RemoveAt(i);
+            _pendingLoads.RemoveAt(i);
             Switch(load.SceneName);
             load.Operation?.Complete();
         }
 
-        for (var i = 0; i < m_pendingReleases.Count;)
+        for (var i = 0; i < _pendingReleases.Count;)
         {
-            var release = m_pendingReleases[i];
+            var release = _pendingReleases[i];
             if (release.DueFrame > frame)
             {
                 i++;
                 continue;
             }
 
-            m_pendingReleases.RemoveAt(i);
+            _pendingReleases.RemoveAt(i);
             ReleaseAssets();
             release.Complete();
         }
@@ -170,11 +170,11 @@ public sealed class SceneManager
             root.DestroyNow();
         }
 
-        var scene = new Scene(m_engine, sceneName);
+        var scene = new Scene(_engine, sceneName);
         ActiveScene = scene;
         try
         {
-            m_builders[sceneName](scene);
+            _builders[sceneName](scene);
         }
         catch (Exception exception)
         {
@@ -193,7 +193,7 @@ public sealed class SceneManager
 
     private void ReleaseAssets()
     {
-        foreach (var releaser in m_releasers.ToArray())
+        foreach (var releaser in _releasers.ToArray())
         {
             try
             {
@@ -208,7 +208,7 @@ public sealed class SceneManager
 
     private void RequireRegistered(string sceneName)
     {
-        if (!m_builders.ContainsKey(sceneName))
+        if (!_builders.ContainsKey(sceneName))
         {
             throw new ArgumentException($"No scene named '{sceneName}' is registered.", nameof(sceneName));
         }

@@ -11,12 +11,12 @@ namespace ChengyuQuiz.Engine.Tasks;
 /// </summary>
 public sealed class FrameTask : IPendingOperation
 {
-    private readonly List<IEnumerator> m_stack = [];
-    private WaitKind m_wait;
-    private int m_resumeFrame;
-    private double m_resumeAt;
-    private IPendingOperation? m_operation;
-    private Func<bool>? m_condition;
+    private readonly List<IEnumerator> _stack = [];
+    private WaitKind _wait;
+    private int _resumeFrame;
+    private double _resumeAt;
+    private IPendingOperation? _operation;
+    private Func<bool>? _condition;
 
     internal FrameTask(Component owner)
     {
@@ -40,7 +40,7 @@ public sealed class FrameTask : IPendingOperation
     /// <summary>Ended, by finishing, by an error or by being stopped.</summary>
     public bool IsDone => !IsRunning;
 
-    internal bool WaitsForEndOfFrame => m_wait == WaitKind.EndOfFrame;
+    internal bool WaitsForEndOfFrame => _wait == WaitKind.EndOfFrame;
 
     /// <summary>Stops the task where it stands; stopping an ended task does nothing.</summary>
     public void Stop()
@@ -51,10 +51,10 @@ public sealed class FrameTask : IPendingOperation
         }
 
         IsRunning = false;
-        m_stack.Clear();
-        m_operation = null;
-        m_condition = null;
-        Owner.m_runningTasks--;
+        _stack.Clear();
+        _operation = null;
+        _condition = null;
+        Owner.RunningTasks--;
     }
 
     internal static FrameTask Finished(Component owner) => new(owner);
@@ -62,8 +62,8 @@ public sealed class FrameTask : IPendingOperation
     internal void Begin(IEnumerator routine, TaskRunner runner)
     {
         IsRunning = true;
-        Owner.m_runningTasks++;
-        m_stack.Add(routine);
+        Owner.RunningTasks++;
+        _stack.Add(routine);
         Step(runner);
     }
 
@@ -71,31 +71,31 @@ public sealed class FrameTask : IPendingOperation
     internal bool IsReady(TaskRunner runner)
     {
         var frame = runner.FrameCount;
-        switch (m_wait)
+        switch (_wait)
         {
             case WaitKind.NextFrame:
-                return frame >= m_resumeFrame;
+                return frame >= _resumeFrame;
             case WaitKind.GameSeconds:
-                return frame >= m_resumeFrame && runner.GameTime + TaskRunner.kTimeTolerance >= m_resumeAt;
+                return frame >= _resumeFrame && runner.GameTime + TaskRunner.TimeTolerance >= _resumeAt;
             case WaitKind.RealSeconds:
-                return frame >= m_resumeFrame && runner.RealTime + TaskRunner.kTimeTolerance >= m_resumeAt;
+                return frame >= _resumeFrame && runner.RealTime + TaskRunner.TimeTolerance >= _resumeAt;
             case WaitKind.Operation:
-                return frame >= m_resumeFrame && m_operation!.IsDone;
+                return frame >= _resumeFrame && _operation!.IsDone;
             case WaitKind.Condition:
-                return frame >= m_resumeFrame && m_condition!();
+                return frame >= _resumeFrame && _condition!();
             default:
                 return false;
         }
     }
 
-    internal bool IsReadyAtEndOfFrame(int frame) => m_wait == WaitKind.EndOfFrame && frame >= m_resumeFrame;
+    internal bool IsReadyAtEndOfFrame(int frame) => _wait == WaitKind.EndOfFrame && frame >= _resumeFrame;
 
     /// <summary>Runs the routine up to its next wait; errors end the task and are logged.</summary>
     internal void Step(TaskRunner runner)
     {
         while (IsRunning)
         {
-            var top = m_stack[^1];
+            var top = _stack[^1];
             bool moved;
             try
             {
@@ -115,8 +115,8 @@ public sealed class FrameTask : IPendingOperation
 
             if (!moved)
             {
-                m_stack.RemoveAt(m_stack.Count - 1);
-                if (m_stack.Count == 0)
+                _stack.RemoveAt(_stack.Count - 1);
+                if (_stack.Count == 0)
                 {
                     Stop();
                     return;
@@ -136,39 +136,39 @@ public sealed class FrameTask : IPendingOperation
     private bool Wait(object? yielded, TaskRunner runner)
     {
         var nextFrame = runner.FrameCount + 1;
-        m_resumeFrame = nextFrame;
-        m_operation = null;
-        m_condition = null;
+        _resumeFrame = nextFrame;
+        _operation = null;
+        _condition = null;
         switch (yielded)
         {
             case null:
-                m_wait = WaitKind.NextFrame;
+                _wait = WaitKind.NextFrame;
                 return true;
             case WaitForSeconds seconds:
-                m_wait = WaitKind.GameSeconds;
-                m_resumeAt = runner.GameTime + seconds.Seconds;
+                _wait = WaitKind.GameSeconds;
+                _resumeAt = runner.GameTime + seconds.Seconds;
                 return true;
             case WaitForSecondsRealtime realSeconds:
-                m_wait = WaitKind.RealSeconds;
-                m_resumeAt = runner.RealTime + realSeconds.Seconds;
+                _wait = WaitKind.RealSeconds;
+                _resumeAt = runner.RealTime + realSeconds.Seconds;
                 return true;
             case WaitForEndOfFrame:
-                m_wait = WaitKind.EndOfFrame;
-                m_resumeFrame = runner.EndOfFrameStillAhead ? runner.FrameCount : nextFrame;
+                _wait = WaitKind.EndOfFrame;
+                _resumeFrame = runner.EndOfFrameStillAhead ? runner.FrameCount : nextFrame;
                 return true;
             case WaitUntil until:
-                m_wait = WaitKind.Condition;
-                m_condition = until.Condition;
+                _wait = WaitKind.Condition;
+                _condition = until.Condition;
                 return true;
             case IPendingOperation operation:
-                m_wait = WaitKind.Operation;
-                m_operation = operation;
+                _wait = WaitKind.Operation;
+                _operation = operation;
                 return true;
             case IEnumerator nested:
-                m_stack.Add(nested);
+                _stack.Add(nested);
                 return false;
             default:
-                m_wait = WaitKind.NextFrame;
+                _wait = WaitKind.NextFrame;
                 return true;
         }
     }

@@ -9,9 +9,9 @@ namespace ChengyuQuiz.Engine.Tasks;
 internal sealed class TaskRunner(EngineLoop engine)
 {
     /// <summary>Seconds by which a wait may fall short and still count as elapsed (float steps such as 1/60 do not add up exactly).</summary>
-    internal const double kTimeTolerance = 1e-5;
+    internal const double TimeTolerance = 1e-5;
 
-    private readonly List<FrameTask> m_tasks = [];
+    private readonly List<FrameTask> _tasks = [];
 
     internal int FrameCount => engine.Time.FrameCount;
 
@@ -21,33 +21,33 @@ internal sealed class TaskRunner(EngineLoop engine)
 
     internal bool EndOfFrameStillAhead => engine.InFrame && engine.Phase < FramePhase.EndOfFrame;
 
-    public int Count => m_tasks.Count;
+    public int Count => _tasks.Count;
 
     public FrameTask Start(Component owner, IEnumerator routine)
     {
         var task = new FrameTask(owner);
-        m_tasks.Add(task);
+        _tasks.Add(task);
         task.Begin(routine, this);
         return task;
     }
 
     public void StopOwnedBy(Component owner)
     {
-        for (var i = 0; i < m_tasks.Count && owner.m_runningTasks > 0; i++)
+        for (var i = 0; i < _tasks.Count && owner.RunningTasks > 0; i++)
         {
-            if (m_tasks[i].Owner == owner)
+            if (_tasks[i].Owner == owner)
             {
-                m_tasks[i].Stop();
+                _tasks[i].Stop();
             }
         }
     }
 
     public void ResumeDue()
     {
-        var count = m_tasks.Count;
+        var count = _tasks.Count;
         for (var i = 0; i < count; i++)
         {
-            var task = m_tasks[i];
+            var task = _tasks[i];
             if (task.IsRunning && IsReady(task))
             {
                 task.Step(this);
@@ -60,10 +60,10 @@ internal sealed class TaskRunner(EngineLoop engine)
     public void ResumeEndOfFrame()
     {
         var frame = FrameCount;
-        var count = m_tasks.Count;
+        var count = _tasks.Count;
         for (var i = 0; i < count; i++)
         {
-            var task = m_tasks[i];
+            var task = _tasks[i];
             if (task.IsRunning && task.IsReadyAtEndOfFrame(frame))
             {
                 task.Step(this);
@@ -87,5 +87,5 @@ internal sealed class TaskRunner(EngineLoop engine)
         }
     }
 
-    private void Sweep() => m_tasks.RemoveAll(static task => !task.IsRunning);
+    private void Sweep() => _tasks.RemoveAll(static task => !task.IsRunning);
 }

@@ -7,13 +7,13 @@ namespace ChengyuQuiz.Engine.Tasks;
 /// <summary>Named one-shot and repeating timers of components, on scaled game time.</summary>
 internal sealed class TimerRunner(EngineLoop engine)
 {
-    private readonly List<Timer> m_timers = [];
+    private readonly List<Timer> _timers = [];
 
     public void Start(Component owner, string name, Action callback, float firstDelay, float interval)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        owner.m_runningTimers++;
-        m_timers.Add(new Timer
+        owner.RunningTimers++;
+        _timers.Add(new Timer
         {
             Owner = owner,
             Name = name,
@@ -27,9 +27,9 @@ internal sealed class TimerRunner(EngineLoop engine)
     /// <summary>Cancels the owner's timers of that name (all of them when <paramref name="name"/> is null).</summary>
     public void Cancel(Component owner, string? name)
     {
-        for (var i = 0; i < m_timers.Count && owner.m_runningTimers > 0; i++)
+        for (var i = 0; i < _timers.Count && owner.RunningTimers > 0; i++)
         {
-            var timer = m_timers[i];
+            var timer = _timers[i];
             if (timer.Owner == owner && !timer.Cancelled && (name == null || timer.Name == name))
             {
                 Finish(timer);
@@ -39,7 +39,7 @@ internal sealed class TimerRunner(EngineLoop engine)
 
     public bool IsRunning(Component owner, string name)
     {
-        foreach (var timer in m_timers)
+        foreach (var timer in _timers)
         {
             if (timer.Owner == owner && !timer.Cancelled && timer.Name == name)
             {
@@ -53,11 +53,11 @@ internal sealed class TimerRunner(EngineLoop engine)
     public void RunDue()
     {
         var frame = engine.Time.FrameCount;
-        var now = engine.Time.TimeAsDouble + TaskRunner.kTimeTolerance;
-        var count = m_timers.Count;
+        var now = engine.Time.TimeAsDouble + TaskRunner.TimeTolerance;
+        var count = _timers.Count;
         for (var i = 0; i < count; i++)
         {
-            var timer = m_timers[i];
+            var timer = _timers[i];
             if (timer.Cancelled || frame <= timer.StartFrame || now < timer.Due)
             {
                 continue;
@@ -82,13 +82,13 @@ internal sealed class TimerRunner(EngineLoop engine)
             }
         }
 
-        m_timers.RemoveAll(static timer => timer.Cancelled);
+        _timers.RemoveAll(static timer => timer.Cancelled);
     }
 
     private static void Finish(Timer timer)
     {
         timer.Cancelled = true;
-        timer.Owner.m_runningTimers--;
+        timer.Owner.RunningTimers--;
     }
 
     private sealed class Timer

@@ -7,9 +7,9 @@ namespace ChengyuQuiz.Engine.Templates;
 /// <summary>Component types by the names template files use for them. Process-wide; register at start-up.</summary>
 public static class ComponentRegistry
 {
-    private static readonly Dictionary<string, Type> s_byName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<Type, string> s_byType = [];
-    private static readonly Lock s_lock = new();
+    private static readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, string> _byType = [];
+    private static readonly Lock _lock = new();
 
     public static void Register<T>(string name)
         where T : Component, new() => Register(typeof(T), name);
@@ -28,15 +28,15 @@ public static class ComponentRegistry
             throw new ArgumentException($"A component name cannot contain '#' or '/': '{name}'.", nameof(name));
         }
 
-        lock (s_lock)
+        lock (_lock)
         {
-            if (s_byName.TryGetValue(name, out var existing) && existing != componentType)
+            if (_byName.TryGetValue(name, out var existing) && existing != componentType)
             {
                 throw new ArgumentException($"The component name '{name}' is already taken by {existing.FullName}.", nameof(name));
             }
 
-            s_byName[name] = componentType;
-            s_byType.TryAdd(componentType, name);
+            _byName[name] = componentType;
+            _byType.TryAdd(componentType, name);
         }
     }
 
@@ -67,9 +67,9 @@ public static class ComponentRegistry
                 continue;
             }
 
-            lock (s_lock)
+            lock (_lock)
             {
-                if (s_byName.TryGetValue(type.Name, out var existing))
+                if (_byName.TryGetValue(type.Name, out var existing))
                 {
                     if (existing != type)
                     {
@@ -91,17 +91,17 @@ public static class ComponentRegistry
 
     public static bool TryResolve(string name, out Type componentType)
     {
-        lock (s_lock)
+        lock (_lock)
         {
-            return s_byName.TryGetValue(name, out componentType!);
+            return _byName.TryGetValue(name, out componentType!);
         }
     }
 
     public static bool TryGetName(Type componentType, out string name)
     {
-        lock (s_lock)
+        lock (_lock)
         {
-            return s_byType.TryGetValue(componentType, out name!);
+            return _byType.TryGetValue(componentType, out name!);
         }
     }
 }

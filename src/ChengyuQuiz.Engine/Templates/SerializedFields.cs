@@ -9,11 +9,19 @@ namespace ChengyuQuiz.Engine.Templates;
 /// from the type up to (not including) <see cref="Component"/>. Delegates (callback slots), read-only fields and fields
 /// marked <see cref="NonSerializedAttribute"/> are never stored.
 /// </summary>
+/// <remarks>
+/// A field's key in template files is its name without the leading underscore of a private field
+/// (<c>_spriteRef</c> is "spriteRef"), so files do not carry the code's field prefix; other names
+/// (<c>SortingOrder</c>, <c>m_Text</c>) are keys as they are.
+/// </remarks>
 public static class SerializedFields
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_cache = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> _cache = new();
 
-    public static IReadOnlyList<FieldInfo> Of(Type componentType) => s_cache.GetOrAdd(componentType, Collect);
+    public static IReadOnlyList<FieldInfo> Of(Type componentType) => _cache.GetOrAdd(componentType, Collect);
+
+    /// <summary>The name a stored field has in template files.</summary>
+    public static string KeyOf(FieldInfo field) => field.Name.TrimStart('_');
 
     internal static bool IsNodeReference(Type type) => type == typeof(UiNode) || typeof(Component).IsAssignableFrom(type);
 
@@ -52,6 +60,16 @@ public static class SerializedFields
                 {
                     fields.Add(field);
                 }
+            }
+        }
+
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var field in fields)
+        {
+            if (!keys.Add(KeyOf(field)))
+            {
+                throw new InvalidOperationException(
+                    $"{type.FullName}: two stored fields share the template key '{KeyOf(field)}'.");
             }
         }
 

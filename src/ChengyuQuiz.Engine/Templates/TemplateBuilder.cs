@@ -71,7 +71,7 @@ public static class TemplateBuilder
         foreach (var (fieldName, value) in desc.Fields ?? [])
         {
             var where = $"{PathOf(component.Node)}#{desc.Type}.{fieldName}";
-            var field = fields.FirstOrDefault(f => f.Name == fieldName)
+            var field = fields.FirstOrDefault(f => SerializedFields.KeyOf(f) == fieldName)
                 ?? throw new TemplateFormatException($"{where}: {desc.Type} has no stored field of that name.");
             field.SetValue(component, ReadValue(root, value, field.FieldType, where));
         }

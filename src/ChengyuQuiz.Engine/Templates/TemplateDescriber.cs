@@ -60,8 +60,9 @@ public static class TemplateDescriber
         var desc = new ComponentDesc { Type = typeName, Enabled = component.Enabled };
         foreach (var field in SerializedFields.Of(type))
         {
-            var where = $"{nodePath}#{typeName}.{field.Name}";
-            desc.Fields[field.Name] = WriteValue(root, field.GetValue(component), field.FieldType, where);
+            var key = SerializedFields.KeyOf(field);
+            var where = $"{nodePath}#{typeName}.{key}";
+            desc.Fields[key] = WriteValue(root, field.GetValue(component), field.FieldType, where);
         }
 
         return desc;

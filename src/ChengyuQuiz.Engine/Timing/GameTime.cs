@@ -6,8 +6,8 @@ namespace ChengyuQuiz.Engine.Timing;
 /// </summary>
 public sealed class GameTime
 {
-    private float m_timeScale = 1f;
-    private float m_fixedDeltaTime;
+    private float _timeScale = 1f;
+    private float _fixedDeltaTime;
 
     internal GameTime(float fixedDeltaTime)
     {
@@ -20,7 +20,7 @@ public sealed class GameTime
     public float Time => (float)TimeAsDouble;
 
     /// <summary>Scaled duration of the current frame; the fixed step length while fixed ticks run.</summary>
-    public float DeltaTime => InFixedStep ? m_fixedDeltaTime : FrameDeltaTime;
+    public float DeltaTime => InFixedStep ? _fixedDeltaTime : FrameDeltaTime;
 
     /// <summary>Scaled duration of the current frame, also inside fixed ticks.</summary>
     public float FrameDeltaTime { get; private set; }
@@ -43,7 +43,7 @@ public sealed class GameTime
 
     public float TimeScale
     {
-        get => m_timeScale;
+        get => _timeScale;
         set
         {
             if (float.IsNaN(value) || value < 0f)
@@ -51,13 +51,13 @@ public sealed class GameTime
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale must be zero or more.");
             }
 
-            m_timeScale = value;
+            _timeScale = value;
         }
     }
 
     public float FixedDeltaTime
     {
-        get => m_fixedDeltaTime;
+        get => _fixedDeltaTime;
         set
         {
             if (!(value > 0f))
@@ -65,7 +65,7 @@ public sealed class GameTime
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step must be longer than zero.");
             }
 
-            m_fixedDeltaTime = value;
+            _fixedDeltaTime = value;
         }
     }
 
@@ -75,7 +75,7 @@ public sealed class GameTime
         RealtimeSinceStartupAsDouble += realDelta;
         UnscaledDeltaTime = (float)clampedDelta;
         UnscaledTimeAsDouble += clampedDelta;
-        var scaled = clampedDelta * m_timeScale;
+        var scaled = clampedDelta * _timeScale;
         FrameDeltaTime = (float)scaled;
         TimeAsDouble += scaled;
     }

@@ -3,7 +3,7 @@ namespace ChengyuQuiz.Engine.Timing;
 /// <summary>A clock that only moves when told to; the time zone is settable so zone-dependent code can be tested anywhere.</summary>
 public sealed class ManualClock : IClock
 {
-    private DateTime m_utcNow;
+    private DateTime _utcNow;
 
     public ManualClock()
         : this(new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc))
@@ -19,7 +19,7 @@ public sealed class ManualClock : IClock
     /// <remarks>A value of unspecified kind is taken as UTC; a local value is refused because its meaning depends on the machine.</remarks>
     public DateTime UtcNow
     {
-        get => m_utcNow;
+        get => _utcNow;
         set
         {
             if (value.Kind == DateTimeKind.Local)
@@ -27,7 +27,7 @@ public sealed class ManualClock : IClock
                 throw new ArgumentException("ManualClock.UtcNow needs a UTC date-time, not a local one.", nameof(value));
             }
 
-            m_utcNow = DateTime.SpecifyKind(value, DateTimeKind.Utc);
+            _utcNow = DateTime.SpecifyKind(value, DateTimeKind.Utc);
         }
     }
 
@@ -39,7 +39,7 @@ public sealed class ManualClock : IClock
     public void SetLocal(DateTime localWallClock) =>
         UtcNow = TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(localWallClock, DateTimeKind.Unspecified), LocalZone);
 
-    public void Advance(TimeSpan by) => UtcNow = m_utcNow + by;
+    public void Advance(TimeSpan by) => UtcNow = _utcNow + by;
 
     public void Advance(double seconds) => Advance(TimeSpan.FromSeconds(seconds));
 }

@@ -8,19 +8,19 @@ namespace ChengyuQuiz.Engine.Timing;
 /// </summary>
 public static class Time
 {
-    public static float time => Current?.Time ?? 0f;
+    public static float ScaledTime => Current?.Time ?? 0f;
 
-    public static float deltaTime => Current?.DeltaTime ?? 0f;
+    public static float DeltaTime => Current?.DeltaTime ?? 0f;
 
-    public static float unscaledDeltaTime => Current?.UnscaledDeltaTime ?? 0f;
+    public static float UnscaledDeltaTime => Current?.UnscaledDeltaTime ?? 0f;
 
-    public static float unscaledTime => Current?.UnscaledTime ?? 0f;
+    public static float UnscaledTime => Current?.UnscaledTime ?? 0f;
 
-    public static float realtimeSinceStartup => Current?.RealtimeSinceStartup ?? 0f;
+    public static float RealtimeSinceStartup => Current?.RealtimeSinceStartup ?? 0f;
 
-    public static int frameCount => Current?.FrameCount ?? 0;
+    public static int FrameCount => Current?.FrameCount ?? 0;
 
-    public static float timeScale
+    public static float TimeScale
     {
         get => Current?.TimeScale ?? 1f;
         set
@@ -32,7 +32,7 @@ public static class Time
         }
     }
 
-    public static float fixedDeltaTime
+    public static float FixedDeltaTime
     {
         get => Current?.FixedDeltaTime ?? EngineLoopSettings.DefaultFixedDeltaTime;
         set

@@ -21,7 +21,7 @@ public enum Ease
 /// <summary>Easing curves over normalised time t in [0, 1]; each gives 0 at 0 and 1 at 1.</summary>
 public static class Easing
 {
-    private const float kBackOvershoot = 1.70158f;
+    private const float BackOvershoot = 1.70158f;
 
     public static float Evaluate(Ease ease, float t)
     {
@@ -52,11 +52,11 @@ public static class Easing
             case Ease.OutCirc:
                 return MathF.Sqrt(1f - ((t - 1f) * (t - 1f)));
             case Ease.InBack:
-                return ((kBackOvershoot + 1f) * t * t * t) - (kBackOvershoot * t * t);
+                return ((BackOvershoot + 1f) * t * t * t) - (BackOvershoot * t * t);
             case Ease.OutBack:
                 {
                     var u = t - 1f;
-                    return 1f + ((kBackOvershoot + 1f) * u * u * u) + (kBackOvershoot * u * u);
+                    return 1f + ((BackOvershoot + 1f) * u * u * u) + (BackOvershoot * u * u);
                 }
 
             default:

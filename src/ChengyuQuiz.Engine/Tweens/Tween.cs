@@ -13,18 +13,18 @@ public abstract class Tween
     /// <summary>The easing of a tween that is not given one.</summary>
     public const Ease DefaultEase = Ease.OutQuad;
 
-    private readonly EngineLoop m_engine;
-    private readonly int m_createdFrame;
-    private double m_elapsed;
-    private bool m_started;
-    private Action? m_onComplete;
-    private Action? m_onUpdate;
+    private readonly EngineLoop _engine;
+    private readonly int _createdFrame;
+    private double _elapsed;
+    private bool _started;
+    private Action? _onComplete;
+    private Action? _onUpdate;
 
     protected Tween(EngineLoop engine, float duration)
     {
-        m_engine = engine;
+        _engine = engine;
         Duration = Math.Max(0f, duration);
-        m_createdFrame = engine.Time.FrameCount;
+        _createdFrame = engine.Time.FrameCount;
         IsActive = true;
         engine.Tweens.Add(this);
     }
@@ -86,13 +86,13 @@ public abstract class Tween
 
     public Tween OnComplete(Action? callback)
     {
-        m_onComplete = callback;
+        _onComplete = callback;
         return this;
     }
 
     public Tween OnUpdate(Action? callback)
     {
-        m_onUpdate = callback;
+        _onUpdate = callback;
         return this;
     }
 
@@ -106,7 +106,7 @@ public abstract class Tween
 
         if (complete)
         {
-            if (!m_started && !TryStart())
+            if (!_started && !TryStart())
             {
                 return;
             }
@@ -137,23 +137,23 @@ public abstract class Tween
             return;
         }
 
-        if (frame == m_createdFrame)
+        if (frame == _createdFrame)
         {
             return;
         }
 
-        m_elapsed += IgnoresTimeScale ? unscaledDelta : scaledDelta;
-        if (m_elapsed + 1e-6 < Delay)
+        _elapsed += IgnoresTimeScale ? unscaledDelta : scaledDelta;
+        if (_elapsed + 1e-6 < Delay)
         {
             return;
         }
 
-        if (!m_started && !TryStart())
+        if (!_started && !TryStart())
         {
             return;
         }
 
-        var t = Duration <= 0f ? 1f : (float)Math.Clamp((m_elapsed - Delay) / Duration, 0.0, 1.0);
+        var t = Duration <= 0f ? 1f : (float)Math.Clamp((_elapsed - Delay) / Duration, 0.0, 1.0);
         if (t >= 1f - 1e-6f)
         {
             Finish();
@@ -166,7 +166,7 @@ public abstract class Tween
 
     private bool TryStart()
     {
-        m_started = true;
+        _started = true;
         try
         {
             Start();
@@ -193,7 +193,7 @@ public abstract class Tween
 
         try
         {
-            m_onUpdate?.Invoke();
+            _onUpdate?.Invoke();
         }
         catch (Exception exception)
         {
@@ -211,7 +211,7 @@ public abstract class Tween
         TryApply(1f);
         try
         {
-            m_onComplete?.Invoke();
+            _onComplete?.Invoke();
         }
         catch (Exception exception)
         {

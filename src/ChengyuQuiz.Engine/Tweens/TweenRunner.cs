@@ -6,20 +6,20 @@ namespace ChengyuQuiz.Engine.Tweens;
 /// <summary>The running tweens of one engine loop.</summary>
 internal sealed class TweenRunner(EngineLoop engine)
 {
-    private readonly List<Tween> m_tweens = [];
+    private readonly List<Tween> _tweens = [];
 
-    public int Count => m_tweens.Count;
+    public int Count => _tweens.Count;
 
-    public void Add(Tween tween) => m_tweens.Add(tween);
+    public void Add(Tween tween) => _tweens.Add(tween);
 
     /// <summary>Kills the running tweens linked to <paramref name="node"/>; returns how many there were.</summary>
     public int KillLinkedTo(UiNode node, bool complete)
     {
         var killed = 0;
-        var count = m_tweens.Count;
+        var count = _tweens.Count;
         for (var i = 0; i < count; i++)
         {
-            var tween = m_tweens[i];
+            var tween = _tweens[i];
             if (tween.IsActive && tween.Link == node)
             {
                 tween.Kill(complete);
@@ -33,12 +33,12 @@ internal sealed class TweenRunner(EngineLoop engine)
     public void Update()
     {
         var time = engine.Time;
-        var count = m_tweens.Count;
+        var count = _tweens.Count;
         for (var i = 0; i < count; i++)
         {
-            m_tweens[i].Advance(time.FrameDeltaTime, time.UnscaledDeltaTime, time.FrameCount);
+            _tweens[i].Advance(time.FrameDeltaTime, time.UnscaledDeltaTime, time.FrameCount);
         }
 
-        m_tweens.RemoveAll(static tween => !tween.IsActive);
+        _tweens.RemoveAll(static tween => !tween.IsActive);
     }
 }

@@ -4,11 +4,11 @@ namespace ChengyuQuiz.Engine.UI;
 
 /// <summary>
 /// On a root node: its place among the roots when drawing and ray-casting. Roots are drawn by ascending
-/// <see cref="sortingOrder"/>, then active scene before survivors, then in root order; later ones are on top.
+/// <see cref="SortingOrder"/>, then active scene before survivors, then in root order; later ones are on top.
 /// </summary>
 public sealed class Canvas : Component
 {
-    public int sortingOrder;
+    public int SortingOrder;
 
     internal static int SortingOrderOf(UiNode root)
     {
@@ -17,7 +17,7 @@ public sealed class Canvas : Component
         {
             if (components[i] is Canvas canvas && canvas.IsActiveAndEnabled)
             {
-                return canvas.sortingOrder;
+                return canvas.SortingOrder;
             }
         }
 

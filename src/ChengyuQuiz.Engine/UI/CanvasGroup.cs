@@ -6,41 +6,41 @@ namespace ChengyuQuiz.Engine.UI;
 public sealed class CanvasGroup : Component
 {
     [Serialized]
-    private float m_Alpha = 1f;
+    private float _alpha = 1f;
 
     [Serialized]
-    private bool m_Interactable = true;
+    private bool _interactable = true;
 
     [Serialized]
-    private bool m_BlocksRaycasts = true;
+    private bool _blocksRaycasts = true;
 
     [Serialized]
-    private bool m_IgnoreParentGroups;
+    private bool _ignoreParentGroups;
 
-    public float alpha
+    public float Alpha
     {
-        get => m_Alpha;
-        set => m_Alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        get => _alpha;
+        set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
-    public bool interactable
+    public bool Interactable
     {
-        get => m_Interactable;
-        set => m_Interactable = value;
+        get => _interactable;
+        set => _interactable = value;
     }
 
     /// <summary>False: the pointer passes through this subtree (it is still drawn).</summary>
-    public bool blocksRaycasts
+    public bool BlocksRaycasts
     {
-        get => m_BlocksRaycasts;
-        set => m_BlocksRaycasts = value;
+        get => _blocksRaycasts;
+        set => _blocksRaycasts = value;
     }
 
     /// <summary>True: groups above this one do not affect it or its subtree.</summary>
-    public bool ignoreParentGroups
+    public bool IgnoreParentGroups
     {
-        get => m_IgnoreParentGroups;
-        set => m_IgnoreParentGroups = value;
+        get => _ignoreParentGroups;
+        set => _ignoreParentGroups = value;
     }
 
     /// <summary>The product of the alphas of the enabled groups on the node and its ancestors.</summary>
@@ -51,8 +51,8 @@ public sealed class CanvasGroup : Component
         {
             if (TryGetEnabledGroup(current, out var group))
             {
-                alpha *= group.m_Alpha;
-                if (group.m_IgnoreParentGroups)
+                alpha *= group._alpha;
+                if (group._ignoreParentGroups)
                 {
                     break;
                 }
@@ -69,12 +69,12 @@ public sealed class CanvasGroup : Component
         {
             if (TryGetEnabledGroup(current, out var group))
             {
-                if (!group.m_Interactable)
+                if (!group._interactable)
                 {
                     return false;
                 }
 
-                if (group.m_IgnoreParentGroups)
+                if (group._ignoreParentGroups)
                 {
                     break;
                 }

@@ -8,6 +8,6 @@ public static class CanvasGroupTweenExtensions
     public static Tween TweenAlpha(this CanvasGroup group, float endValue, float duration)
     {
         ArgumentNullException.ThrowIfNull(group);
-        return group.Node.TweenFloat(() => group.alpha, value => group.alpha = value, endValue, duration);
+        return group.Node.TweenFloat(() => group.Alpha, value => group.Alpha = value, endValue, duration);
     }
 }

@@ -13,38 +13,38 @@ namespace ChengyuQuiz.Engine.UI;
 public abstract class Graphic : Component
 {
     [Serialized]
-    protected Color32 m_Color = Color32.White;
+    private Color32 _color = Color32.White;
 
     [Serialized]
-    protected bool m_RaycastTarget = true;
+    private bool _raycastTarget = true;
 
-    private bool m_verticesDirty = true;
-    private Color32 m_builtColor;
-    private UiRect m_builtRect;
+    private bool _verticesDirty = true;
+    private Color32 _builtColor;
+    private UiRect _builtRect;
 
-    public Color32 color
+    public Color32 Color
     {
-        get => m_Color;
-        set => m_Color = value;
+        get => _color;
+        set => _color = value;
     }
 
     /// <summary>Whether the pointer ray-cast can stop on this graphic.</summary>
-    public bool raycastTarget
+    public bool RaycastTarget
     {
-        get => m_RaycastTarget;
-        set => m_RaycastTarget = value;
+        get => _raycastTarget;
+        set => _raycastTarget = value;
     }
 
     /// <summary>The texture to draw the mesh with (null: plain white).</summary>
-    public virtual object? mainTexture => null;
+    public virtual object? MainTexture => null;
 
     /// <summary>True when the next <see cref="GetMesh"/> rebuilds.</summary>
-    public bool IsVerticesDirty => m_verticesDirty || HasChangedSinceBuild();
+    public bool IsVerticesDirty => _verticesDirty || HasChangedSinceBuild();
 
     protected abstract UiMesh Mesh { get; }
 
     /// <summary>Forces a rebuild on the next <see cref="GetMesh"/>.</summary>
-    public void SetVerticesDirty() => m_verticesDirty = true;
+    public void SetVerticesDirty() => _verticesDirty = true;
 
     /// <summary>The current mesh in the node's local space, rebuilt first if anything changed.</summary>
     public UiMesh GetMesh()
@@ -65,9 +65,9 @@ public abstract class Graphic : Component
     {
         var mesh = Mesh;
         mesh.Clear();
-        m_verticesDirty = false;
-        m_builtColor = m_Color;
-        m_builtRect = Node.LocalRect;
+        _verticesDirty = false;
+        _builtColor = _color;
+        _builtRect = Node.LocalRect;
         RememberBuildInputs();
         OnPopulateMesh(mesh);
         mesh.Version++;
@@ -84,5 +84,5 @@ public abstract class Graphic : Component
     protected virtual bool HasBuildInputChanged() => false;
 
     private bool HasChangedSinceBuild() =>
-        m_builtColor != m_Color || m_builtRect != Node.LocalRect || HasBuildInputChanged();
+        _builtColor != _color || _builtRect != Node.LocalRect || HasBuildInputChanged();
 }

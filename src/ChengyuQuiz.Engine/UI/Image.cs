@@ -11,7 +11,7 @@ public enum ImageType
     /// <summary>Nine-slice: the sprite's borders keep their size, the middle stretches.</summary>
     Sliced,
 
-    /// <summary>Only <see cref="Image.fillAmount"/> of the rectangle, from <see cref="Image.fillOrigin"/>.</summary>
+    /// <summary>Only <see cref="Image.FillAmount"/> of the rectangle, from <see cref="Image.FillOrigin"/>.</summary>
     Filled,
 }
 
@@ -28,116 +28,116 @@ public enum FillMethod
 public sealed class Image : Graphic
 {
     [Serialized]
-    private Sprite? m_Sprite;
+    private Sprite? _sprite;
 
     [Serialized]
-    private string m_SpriteRef = string.Empty;
+    private string _spriteRef = string.Empty;
 
     [Serialized]
-    private ImageType m_Type;
+    private ImageType _type;
 
     [Serialized]
-    private FillMethod m_FillMethod;
+    private FillMethod _fillMethod;
 
     /// <summary>0: from the left (horizontal) or bottom (vertical); 1: from the right or top.</summary>
     [Serialized]
-    private int m_FillOrigin;
+    private int _fillOrigin;
 
     [Serialized]
-    private float m_FillAmount = 1f;
+    private float _fillAmount = 1f;
 
-    private readonly UiMesh m_mesh = new();
-    private (Sprite? Sprite, ImageType Type, FillMethod Method, int Origin, float Amount) m_built;
+    private readonly UiMesh _mesh = new();
+    private (Sprite? Sprite, ImageType Type, FillMethod Method, int Origin, float Amount) _built;
 
-    public Sprite? sprite
+    public Sprite? Sprite
     {
-        get => m_Sprite;
-        set => m_Sprite = value;
+        get => _sprite;
+        set => _sprite = value;
     }
 
     /// <summary>"atlas tag|sprite name", resolved when the image comes alive without a sprite.</summary>
-    public string spriteReference
+    public string SpriteReference
     {
-        get => m_SpriteRef;
-        set => m_SpriteRef = value ?? string.Empty;
+        get => _spriteRef;
+        set => _spriteRef = value ?? string.Empty;
     }
 
-    public ImageType type
+    public ImageType Type
     {
-        get => m_Type;
-        set => m_Type = value;
+        get => _type;
+        set => _type = value;
     }
 
-    public FillMethod fillMethod
+    public FillMethod FillMethod
     {
-        get => m_FillMethod;
-        set => m_FillMethod = value;
+        get => _fillMethod;
+        set => _fillMethod = value;
     }
 
-    public int fillOrigin
+    public int FillOrigin
     {
-        get => m_FillOrigin;
-        set => m_FillOrigin = value;
+        get => _fillOrigin;
+        set => _fillOrigin = value;
     }
 
-    public float fillAmount
+    public float FillAmount
     {
-        get => m_FillAmount;
-        set => m_FillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
-    public override object? mainTexture => m_Sprite?.Texture;
+    public override object? MainTexture => _sprite?.Texture;
 
-    protected override UiMesh Mesh => m_mesh;
+    protected override UiMesh Mesh => _mesh;
 
     /// <summary>Sizes the rectangle to the sprite's pixels (one pixel per unit), collapsing the anchors to a point.</summary>
     public void SetNativeSize()
     {
-        if (m_Sprite == null)
+        if (_sprite == null)
         {
             return;
         }
 
         Node.AnchorMax = Node.AnchorMin;
-        Node.SizeDelta = new Vector2(m_Sprite.Width, m_Sprite.Height);
+        Node.SizeDelta = new Vector2(_sprite.Width, _sprite.Height);
     }
 
     protected override void OnEnabled()
     {
-        if (m_Sprite != null || string.IsNullOrEmpty(m_SpriteRef))
+        if (_sprite != null || string.IsNullOrEmpty(_spriteRef))
         {
             return;
         }
 
-        var reference = m_SpriteRef;
+        var reference = _spriteRef;
         UiContext.Of(Node).Atlases.RequestSprite(reference, found =>
         {
             // A sprite set in the meantime, or another reference, wins over a late answer.
-            if (!IsDestroyed && m_Sprite == null && m_SpriteRef == reference)
+            if (!IsDestroyed && _sprite == null && _spriteRef == reference)
             {
-                m_Sprite = found;
+                _sprite = found;
             }
         });
     }
 
-    protected override void RememberBuildInputs() => m_built = (m_Sprite, m_Type, m_FillMethod, m_FillOrigin, m_FillAmount);
+    protected override void RememberBuildInputs() => _built = (_sprite, _type, _fillMethod, _fillOrigin, _fillAmount);
 
-    protected override bool HasBuildInputChanged() => m_built != (m_Sprite, m_Type, m_FillMethod, m_FillOrigin, m_FillAmount);
+    protected override bool HasBuildInputChanged() => _built != (_sprite, _type, _fillMethod, _fillOrigin, _fillAmount);
 
     protected override void OnPopulateMesh(UiMesh mesh)
     {
         var rect = Node.LocalRect;
-        var uv = ImageGeometry.OuterUv(m_Sprite);
-        switch (m_Type)
+        var uv = ImageGeometry.OuterUv(_sprite);
+        switch (_type)
         {
-            case ImageType.Sliced when m_Sprite is { HasBorder: true }:
-                ImageGeometry.AddSliced(mesh, rect, m_Sprite, m_Color);
+            case ImageType.Sliced when _sprite is { HasBorder: true }:
+                ImageGeometry.AddSliced(mesh, rect, _sprite, Color);
                 break;
             case ImageType.Filled:
-                ImageGeometry.AddFilled(mesh, rect, uv, m_Color, m_FillMethod, m_FillOrigin, m_FillAmount);
+                ImageGeometry.AddFilled(mesh, rect, uv, Color, _fillMethod, _fillOrigin, _fillAmount);
                 break;
             default:
-                mesh.AddRect(rect.X, rect.Y, rect.XMax, rect.YMax, m_Color, uv.Min, uv.Max);
+                mesh.AddRect(rect.X, rect.Y, rect.XMax, rect.YMax, Color, uv.Min, uv.Max);
                 break;
         }
     }

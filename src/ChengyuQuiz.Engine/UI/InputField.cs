@@ -21,83 +21,83 @@ public enum InputContentType
 public sealed class InputField : Component, IPointerClickHandler
 {
     [Serialized]
-    private Text? m_TextComponent;
+    private Text? _textComponent;
 
     [Serialized]
-    private Graphic? m_Placeholder;
+    private Graphic? _placeholder;
 
     [Serialized]
-    private string m_Text = string.Empty;
+    private string _text = string.Empty;
 
     /// <summary>Most characters the text may hold; 0 for no limit.</summary>
     [Serialized]
-    private int m_CharacterLimit;
+    private int _characterLimit;
 
     [Serialized]
-    private InputContentType m_ContentType;
+    private InputContentType _contentType;
 
     [Serialized]
-    private bool m_Interactable = true;
+    private bool _interactable = true;
 
     /// <summary>Raised with the new text after every change.</summary>
-    public event Action<string>? onValueChanged;
+    public event Action<string>? ValueChanged;
 
     /// <summary>Raised with the text when editing ends.</summary>
-    public event Action<string>? onEndEdit;
+    public event Action<string>? EndEdit;
 
-    public string text
+    public string Text
     {
-        get => m_Text;
+        get => _text;
         set => SetText(Limit(value ?? string.Empty));
     }
 
-    public Text? textComponent
+    public Text? TextComponent
     {
-        get => m_TextComponent;
+        get => _textComponent;
         set
         {
-            m_TextComponent = value;
+            _textComponent = value;
             UpdateDisplay();
         }
     }
 
-    public Graphic? placeholder
+    public Graphic? Placeholder
     {
-        get => m_Placeholder;
+        get => _placeholder;
         set
         {
-            m_Placeholder = value;
+            _placeholder = value;
             UpdateDisplay();
         }
     }
 
-    public int characterLimit
+    public int CharacterLimit
     {
-        get => m_CharacterLimit;
+        get => _characterLimit;
         set
         {
-            m_CharacterLimit = Math.Max(0, value);
-            SetText(Limit(m_Text));
+            _characterLimit = Math.Max(0, value);
+            SetText(Limit(_text));
         }
     }
 
-    public InputContentType contentType
+    public InputContentType ContentType
     {
-        get => m_ContentType;
-        set => m_ContentType = value;
+        get => _contentType;
+        set => _contentType = value;
     }
 
-    public bool interactable
+    public bool Interactable
     {
-        get => m_Interactable;
-        set => m_Interactable = value;
+        get => _interactable;
+        set => _interactable = value;
     }
 
-    public bool isFocused => IsActiveAndEnabled && UiContext.Of(Node).TextInput.focused == this;
+    public bool IsFocused => IsActiveAndEnabled && UiContext.Of(Node).TextInput.Focused == this;
 
     public void ActivateInputField()
     {
-        if (IsActiveAndEnabled && m_Interactable && CanvasGroup.IsInteractable(Node))
+        if (IsActiveAndEnabled && _interactable && CanvasGroup.IsInteractable(Node))
         {
             UiContext.Of(Node).TextInput.Focus(this);
         }
@@ -106,7 +106,7 @@ public sealed class InputField : Component, IPointerClickHandler
     public void DeactivateInputField()
     {
         var router = UiContext.Of(Node).TextInput;
-        if (router.focused == this)
+        if (router.Focused == this)
         {
             router.Unfocus();
         }
@@ -118,66 +118,66 @@ public sealed class InputField : Component, IPointerClickHandler
     {
     }
 
-    internal void NotifyUnfocused() => onEndEdit?.Invoke(m_Text);
+    internal void NotifyUnfocused() => EndEdit?.Invoke(_text);
 
     internal void Append(char c)
     {
-        if ((m_CharacterLimit > 0 && m_Text.Length >= m_CharacterLimit) || !Accepts(c))
+        if ((_characterLimit > 0 && _text.Length >= _characterLimit) || !Accepts(c))
         {
             return;
         }
 
-        SetText(m_Text + c);
+        SetText(_text + c);
     }
 
     internal void Backspace()
     {
-        if (m_Text.Length == 0)
+        if (_text.Length == 0)
         {
             return;
         }
 
-        var cut = m_Text.Length >= 2 && char.IsLowSurrogate(m_Text[^1]) ? 2 : 1;
-        SetText(m_Text[..^cut]);
+        var cut = _text.Length >= 2 && char.IsLowSurrogate(_text[^1]) ? 2 : 1;
+        SetText(_text[..^cut]);
     }
 
     protected override void OnEnabled() => UpdateDisplay();
 
     protected override void OnDisabled() => DeactivateInputField();
 
-    private bool Accepts(char c) => m_ContentType switch
+    private bool Accepts(char c) => _contentType switch
     {
-        InputContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && m_Text.Length == 0),
+        InputContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && _text.Length == 0),
         InputContentType.Alphanumeric => char.IsAsciiLetterOrDigit(c),
         _ => !char.IsControl(c),
     };
 
     private string Limit(string value) =>
-        m_CharacterLimit > 0 && value.Length > m_CharacterLimit ? value[..m_CharacterLimit] : value;
+        _characterLimit > 0 && value.Length > _characterLimit ? value[.._characterLimit] : value;
 
     private void SetText(string value)
     {
-        if (value == m_Text)
+        if (value == _text)
         {
             UpdateDisplay();
             return;
         }
 
-        m_Text = value;
+        _text = value;
         UpdateDisplay();
-        onValueChanged?.Invoke(m_Text);
+        ValueChanged?.Invoke(_text);
     }
 
     private void UpdateDisplay()
     {
-        if (m_TextComponent != null)
+        if (_textComponent != null)
         {
-            m_TextComponent.text = m_Text;
+            _textComponent.Value = _text;
         }
 
-        if (m_Placeholder != null)
+        if (_placeholder != null)
         {
-            m_Placeholder.Enabled = m_Text.Length == 0;
+            _placeholder.Enabled = _text.Length == 0;
         }
     }
 }

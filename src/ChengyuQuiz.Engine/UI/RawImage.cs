@@ -3,55 +3,55 @@ using ChengyuQuiz.Engine.Nodes;
 
 namespace ChengyuQuiz.Engine.UI;
 
-/// <summary>A whole texture (or a part of it, <see cref="uvRect"/>) drawn in the node's rectangle.</summary>
+/// <summary>A whole texture (or a part of it, <see cref="UvRect"/>) drawn in the node's rectangle.</summary>
 public sealed class RawImage : Graphic
 {
     [Serialized]
-    private Texture? m_Texture;
+    private Texture? _texture;
 
     /// <summary>x, y, width, height of the shown part, in texture coordinates ((0, 0) top-left, (1, 1) bottom-right).</summary>
     [Serialized]
-    private Vector4 m_UVRect = new(0, 0, 1, 1);
+    private Vector4 _uvRect = new(0, 0, 1, 1);
 
-    private readonly UiMesh m_mesh = new();
-    private (Texture? Texture, Vector4 Uv) m_built;
+    private readonly UiMesh _mesh = new();
+    private (Texture? Texture, Vector4 Uv) _built;
 
-    public Texture? texture
+    public Texture? Texture
     {
-        get => m_Texture;
-        set => m_Texture = value;
+        get => _texture;
+        set => _texture = value;
     }
 
-    public UiRect uvRect
+    public UiRect UvRect
     {
-        get => new(m_UVRect.X, m_UVRect.Y, m_UVRect.Z, m_UVRect.W);
-        set => m_UVRect = new Vector4(value.X, value.Y, value.Width, value.Height);
+        get => new(_uvRect.X, _uvRect.Y, _uvRect.Z, _uvRect.W);
+        set => _uvRect = new Vector4(value.X, value.Y, value.Width, value.Height);
     }
 
-    public override object? mainTexture => m_Texture;
+    public override object? MainTexture => _texture;
 
-    protected override UiMesh Mesh => m_mesh;
+    protected override UiMesh Mesh => _mesh;
 
     /// <summary>Sizes the rectangle to the shown part of the texture in pixels, collapsing the anchors to a point.</summary>
     public void SetNativeSize()
     {
-        if (m_Texture == null)
+        if (_texture == null)
         {
             return;
         }
 
         Node.AnchorMax = Node.AnchorMin;
-        Node.SizeDelta = new Vector2(MathF.Round(m_Texture.Width * m_UVRect.Z), MathF.Round(m_Texture.Height * m_UVRect.W));
+        Node.SizeDelta = new Vector2(MathF.Round(_texture.Width * _uvRect.Z), MathF.Round(_texture.Height * _uvRect.W));
     }
 
-    protected override void RememberBuildInputs() => m_built = (m_Texture, m_UVRect);
+    protected override void RememberBuildInputs() => _built = (_texture, _uvRect);
 
-    protected override bool HasBuildInputChanged() => m_built != (m_Texture, m_UVRect);
+    protected override bool HasBuildInputChanged() => _built != (_texture, _uvRect);
 
     protected override void OnPopulateMesh(UiMesh mesh)
     {
         var rect = Node.LocalRect;
-        var uv = uvRect;
-        mesh.AddRect(rect.X, rect.Y, rect.XMax, rect.YMax, m_Color, uv.Min, uv.Max);
+        var uv = UvRect;
+        mesh.AddRect(rect.X, rect.Y, rect.XMax, rect.YMax, Color, uv.Min, uv.Max);
     }
 }

@@ -16,128 +16,128 @@ public enum ScrollMovementType
 }
 
 /// <summary>
-/// A scroll area: dragging (or the wheel) moves <see cref="content"/> inside <see cref="viewport"/>, which clips it.
+/// A scroll area: dragging (or the wheel) moves <see cref="Content"/> inside <see cref="Viewport"/>, which clips it.
 /// After a drag the content glides on (inertia) and springs back inside the edges (elastic), on unscaled time.
 /// Derive and override the drag methods to add to them (call the base first).
 /// </summary>
 public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     [Serialized]
-    protected UiNode? m_Content;
+    private UiNode? _content;
 
     /// <summary>The clipping rectangle; the scroll area's own node when empty.</summary>
     [Serialized]
-    protected UiNode? m_Viewport;
+    private UiNode? _viewport;
 
     [Serialized]
-    protected bool m_Horizontal = true;
+    private bool _horizontal = true;
 
     [Serialized]
-    protected bool m_Vertical = true;
+    private bool _vertical = true;
 
     [Serialized]
-    protected ScrollMovementType m_MovementType = ScrollMovementType.Elastic;
+    private ScrollMovementType _movementType = ScrollMovementType.Elastic;
 
     /// <summary>Spring-back time in seconds.</summary>
     [Serialized]
-    protected float m_Elasticity = 0.1f;
+    private float _elasticity = 0.1f;
 
     [Serialized]
-    protected bool m_Inertia = true;
+    private bool _inertia = true;
 
     /// <summary>Fraction of the speed kept after one second of gliding.</summary>
     [Serialized]
-    protected float m_DecelerationRate = 0.135f;
+    private float _decelerationRate = 0.135f;
 
     [Serialized]
-    protected float m_ScrollSensitivity = 1f;
+    private float _scrollSensitivity = 1f;
 
-    private readonly Vector3[] m_corners = new Vector3[4];
-    private Vector2 m_velocity;
-    private bool m_dragging;
-    private bool m_scrolling;
-    private Vector2 m_pointerStartLocalCursor;
-    private Vector2 m_contentStartPosition;
-    private Bounds2 m_viewBounds;
-    private Bounds2 m_contentBounds;
-    private Bounds2 m_prevViewBounds;
-    private Bounds2 m_prevContentBounds;
-    private Vector2 m_prevPosition;
+    private readonly Vector3[] _corners = new Vector3[4];
+    private Vector2 _velocity;
+    private bool _dragging;
+    private bool _scrolling;
+    private Vector2 _pointerStartLocalCursor;
+    private Vector2 _contentStartPosition;
+    private Bounds2 _viewBounds;
+    private Bounds2 _contentBounds;
+    private Bounds2 _prevViewBounds;
+    private Bounds2 _prevContentBounds;
+    private Vector2 _prevPosition;
 
-    /// <summary>Raised with <see cref="normalizedPosition"/> after a frame in which the content moved.</summary>
-    public event Action<Vector2>? onValueChanged;
+    /// <summary>Raised with <see cref="NormalizedPosition"/> after a frame in which the content moved.</summary>
+    public event Action<Vector2>? ValueChanged;
 
-    public UiNode? content
+    public UiNode? Content
     {
-        get => m_Content;
-        set => m_Content = value;
+        get => _content;
+        set => _content = value;
     }
 
-    public UiNode? viewport
+    public UiNode? Viewport
     {
-        get => m_Viewport;
+        get => _viewport;
         set
         {
-            m_Viewport = value;
+            _viewport = value;
             EnsureViewportMask();
         }
     }
 
-    public bool horizontal
+    public bool Horizontal
     {
-        get => m_Horizontal;
-        set => m_Horizontal = value;
+        get => _horizontal;
+        set => _horizontal = value;
     }
 
-    public bool vertical
+    public bool Vertical
     {
-        get => m_Vertical;
-        set => m_Vertical = value;
+        get => _vertical;
+        set => _vertical = value;
     }
 
-    public ScrollMovementType movementType
+    public ScrollMovementType MovementType
     {
-        get => m_MovementType;
-        set => m_MovementType = value;
+        get => _movementType;
+        set => _movementType = value;
     }
 
-    public float elasticity
+    public float Elasticity
     {
-        get => m_Elasticity;
-        set => m_Elasticity = value;
+        get => _elasticity;
+        set => _elasticity = value;
     }
 
-    public bool inertia
+    public bool Inertia
     {
-        get => m_Inertia;
-        set => m_Inertia = value;
+        get => _inertia;
+        set => _inertia = value;
     }
 
-    public float decelerationRate
+    public float DecelerationRate
     {
-        get => m_DecelerationRate;
-        set => m_DecelerationRate = value;
+        get => _decelerationRate;
+        set => _decelerationRate = value;
     }
 
-    public float scrollSensitivity
+    public float ScrollSensitivity
     {
-        get => m_ScrollSensitivity;
-        set => m_ScrollSensitivity = value;
+        get => _scrollSensitivity;
+        set => _scrollSensitivity = value;
     }
 
     /// <summary>Content speed in units per second.</summary>
-    public Vector2 velocity
+    public Vector2 Velocity
     {
-        get => m_velocity;
-        set => m_velocity = value;
+        get => _velocity;
+        set => _velocity = value;
     }
 
-    public bool isDragging => m_dragging;
+    public bool IsDragging => _dragging;
 
     /// <summary>0 at the left / bottom end of the content, 1 at the right / top end.</summary>
-    public Vector2 normalizedPosition
+    public Vector2 NormalizedPosition
     {
-        get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
+        get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
         set
         {
             SetNormalizedPosition(value.X, 0);
@@ -145,73 +145,73 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         }
     }
 
-    public float horizontalNormalizedPosition
+    public float HorizontalNormalizedPosition
     {
         get => GetNormalizedPosition(0);
         set => SetNormalizedPosition(value, 0);
     }
 
-    public float verticalNormalizedPosition
+    public float VerticalNormalizedPosition
     {
         get => GetNormalizedPosition(1);
         set => SetNormalizedPosition(value, 1);
     }
 
-    protected UiNode ViewRect => m_Viewport ?? Node;
+    protected UiNode ViewRect => _viewport ?? Node;
 
-    public void StopMovement() => m_velocity = Vector2.Zero;
+    public void StopMovement() => _velocity = Vector2.Zero;
 
     public virtual void OnInitializePotentialDrag(PointerEvent eventData)
     {
-        if (eventData.button == PointerButton.Left)
+        if (eventData.Button == PointerButton.Left)
         {
-            m_velocity = Vector2.Zero;
+            _velocity = Vector2.Zero;
         }
     }
 
     public virtual void OnBeginDrag(PointerEvent eventData)
     {
-        if (eventData.button != PointerButton.Left || !IsActiveAndEnabled || m_Content == null)
+        if (eventData.Button != PointerButton.Left || !IsActiveAndEnabled || _content == null)
         {
             return;
         }
 
         UpdateBounds();
-        if (!ViewRect.TryWorldToLocalPoint(eventData.position, out m_pointerStartLocalCursor))
+        if (!ViewRect.TryWorldToLocalPoint(eventData.Position, out _pointerStartLocalCursor))
         {
             return;
         }
 
-        m_contentStartPosition = m_Content.AnchoredPosition;
-        m_dragging = true;
+        _contentStartPosition = _content.AnchoredPosition;
+        _dragging = true;
     }
 
     public virtual void OnDrag(PointerEvent eventData)
     {
-        if (!m_dragging || eventData.button != PointerButton.Left || !IsActiveAndEnabled || m_Content == null)
+        if (!_dragging || eventData.Button != PointerButton.Left || !IsActiveAndEnabled || _content == null)
         {
             return;
         }
 
-        if (!ViewRect.TryWorldToLocalPoint(eventData.position, out var localCursor))
+        if (!ViewRect.TryWorldToLocalPoint(eventData.Position, out var localCursor))
         {
             return;
         }
 
         UpdateBounds();
-        var position = m_contentStartPosition + (localCursor - m_pointerStartLocalCursor);
-        var offset = CalculateOffset(position - m_Content.AnchoredPosition);
+        var position = _contentStartPosition + (localCursor - _pointerStartLocalCursor);
+        var offset = CalculateOffset(position - _content.AnchoredPosition);
         position += offset;
-        if (m_MovementType == ScrollMovementType.Elastic)
+        if (_movementType == ScrollMovementType.Elastic)
         {
             if (offset.X != 0f)
             {
-                position.X -= ScrollMath.RubberDelta(offset.X, m_viewBounds.Size.X);
+                position.X -= ScrollMath.RubberDelta(offset.X, _viewBounds.Size.X);
             }
 
             if (offset.Y != 0f)
             {
-                position.Y -= ScrollMath.RubberDelta(offset.Y, m_viewBounds.Size.Y);
+                position.Y -= ScrollMath.RubberDelta(offset.Y, _viewBounds.Size.Y);
             }
         }
 
@@ -220,25 +220,25 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public virtual void OnEndDrag(PointerEvent eventData)
     {
-        if (eventData.button == PointerButton.Left)
+        if (eventData.Button == PointerButton.Left)
         {
-            m_dragging = false;
+            _dragging = false;
         }
     }
 
     public virtual void OnScroll(PointerEvent eventData)
     {
-        if (!IsActiveAndEnabled || m_Content == null)
+        if (!IsActiveAndEnabled || _content == null)
         {
             return;
         }
 
         UpdateBounds();
-        var delta = eventData.scrollDelta;
+        var delta = eventData.ScrollDelta;
 
         // Wheel up shows what is above: the content moves down.
         delta.Y *= -1f;
-        if (m_Vertical && !m_Horizontal)
+        if (_vertical && !_horizontal)
         {
             if (MathF.Abs(delta.X) > MathF.Abs(delta.Y))
             {
@@ -248,7 +248,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             delta.X = 0f;
         }
 
-        if (m_Horizontal && !m_Vertical)
+        if (_horizontal && !_vertical)
         {
             if (MathF.Abs(delta.Y) > MathF.Abs(delta.X))
             {
@@ -258,20 +258,20 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             delta.Y = 0f;
         }
 
-        var position = m_Content.AnchoredPosition + (delta * m_ScrollSensitivity);
-        if (m_MovementType == ScrollMovementType.Clamped)
+        var position = _content.AnchoredPosition + (delta * _scrollSensitivity);
+        if (_movementType == ScrollMovementType.Clamped)
         {
-            position += CalculateOffset(position - m_Content.AnchoredPosition);
+            position += CalculateOffset(position - _content.AnchoredPosition);
         }
 
         SetContentAnchoredPosition(position);
-        m_scrolling = true;
+        _scrolling = true;
     }
 
     protected override void OnEnabled()
     {
         EnsureViewportMask();
-        if (m_Content != null)
+        if (_content != null)
         {
             UpdateBounds();
             UpdatePrevData();
@@ -280,14 +280,14 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     protected override void OnDisabled()
     {
-        m_dragging = false;
-        m_scrolling = false;
-        m_velocity = Vector2.Zero;
+        _dragging = false;
+        _scrolling = false;
+        _velocity = Vector2.Zero;
     }
 
     protected override void LateTick()
     {
-        var content = m_Content;
+        var content = _content;
         if (content == null || content.IsDestroyed)
         {
             return;
@@ -296,12 +296,12 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         UpdateBounds();
         var deltaTime = Node.Engine?.Time.UnscaledDeltaTime ?? 0f;
         var offset = CalculateOffset(Vector2.Zero);
-        if (!m_dragging && deltaTime > 0f && (offset != Vector2.Zero || m_velocity != Vector2.Zero))
+        if (!_dragging && deltaTime > 0f && (offset != Vector2.Zero || _velocity != Vector2.Zero))
         {
             var position = content.AnchoredPosition;
             position.X = Glide(0, position.X, offset.X, deltaTime);
             position.Y = Glide(1, position.Y, offset.Y, deltaTime);
-            if (m_MovementType == ScrollMovementType.Clamped)
+            if (_movementType == ScrollMovementType.Clamped)
             {
                 position += CalculateOffset(position - content.AnchoredPosition);
             }
@@ -309,30 +309,30 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             SetContentAnchoredPosition(position);
         }
 
-        if (m_dragging && m_Inertia && deltaTime > 0f)
+        if (_dragging && _inertia && deltaTime > 0f)
         {
-            var newVelocity = (content.AnchoredPosition - m_prevPosition) / deltaTime;
-            m_velocity = Vector2.Lerp(m_velocity, newVelocity, Math.Min(1f, deltaTime * 10f));
+            var newVelocity = (content.AnchoredPosition - _prevPosition) / deltaTime;
+            _velocity = Vector2.Lerp(_velocity, newVelocity, Math.Min(1f, deltaTime * 10f));
         }
 
-        if (m_viewBounds != m_prevViewBounds || m_contentBounds != m_prevContentBounds || content.AnchoredPosition != m_prevPosition)
+        if (_viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || content.AnchoredPosition != _prevPosition)
         {
-            onValueChanged?.Invoke(normalizedPosition);
+            ValueChanged?.Invoke(NormalizedPosition);
             UpdatePrevData();
         }
 
-        m_scrolling = false;
+        _scrolling = false;
     }
 
     protected void SetContentAnchoredPosition(Vector2 position)
     {
-        var content = m_Content!;
-        if (!m_Horizontal)
+        var content = _content!;
+        if (!_horizontal)
         {
             position.X = content.AnchoredPosition.X;
         }
 
-        if (!m_Vertical)
+        if (!_vertical)
         {
             position.Y = content.AnchoredPosition.Y;
         }
@@ -347,19 +347,19 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>One axis of the free motion: spring back when outside the edges, else glide and slow down.</summary>
     private float Glide(int axis, float position, float offset, float deltaTime)
     {
-        var speed = axis == 0 ? m_velocity.X : m_velocity.Y;
-        if (m_MovementType == ScrollMovementType.Elastic && offset != 0f)
+        var speed = axis == 0 ? _velocity.X : _velocity.Y;
+        if (_movementType == ScrollMovementType.Elastic && offset != 0f)
         {
-            var smoothTime = m_scrolling ? m_Elasticity * 3f : m_Elasticity;
+            var smoothTime = _scrolling ? _elasticity * 3f : _elasticity;
             position = ScrollMath.SmoothDamp(position, position + offset, ref speed, smoothTime, deltaTime);
             if (MathF.Abs(speed) < 1f)
             {
                 speed = 0f;
             }
         }
-        else if (m_Inertia)
+        else if (_inertia)
         {
-            speed *= MathF.Pow(m_DecelerationRate, deltaTime);
+            speed *= MathF.Pow(_decelerationRate, deltaTime);
             if (MathF.Abs(speed) < 1f)
             {
                 speed = 0f;
@@ -372,15 +372,15 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             speed = 0f;
         }
 
-        m_velocity = axis == 0 ? m_velocity with { X = speed } : m_velocity with { Y = speed };
+        _velocity = axis == 0 ? _velocity with { X = speed } : _velocity with { Y = speed };
         return position;
     }
 
     private void UpdatePrevData()
     {
-        m_prevPosition = m_Content?.AnchoredPosition ?? Vector2.Zero;
-        m_prevViewBounds = m_viewBounds;
-        m_prevContentBounds = m_contentBounds;
+        _prevPosition = _content?.AnchoredPosition ?? Vector2.Zero;
+        _prevViewBounds = _viewBounds;
+        _prevContentBounds = _contentBounds;
     }
 
     private void EnsureViewportMask()
@@ -402,58 +402,58 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     {
         var view = ViewRect;
         var viewRect = view.LocalRect;
-        m_viewBounds = new Bounds2(viewRect.Min, viewRect.Max);
-        var content = m_Content;
+        _viewBounds = new Bounds2(viewRect.Min, viewRect.Max);
+        var content = _content;
         if (content == null || !Matrix4x4.Invert(view.WorldMatrix, out var toView))
         {
-            m_contentBounds = default;
+            _contentBounds = default;
             return;
         }
 
-        content.GetWorldCorners(m_corners);
+        content.GetWorldCorners(_corners);
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         for (var i = 0; i < 4; i++)
         {
-            var local = Vector3.Transform(m_corners[i], toView);
+            var local = Vector3.Transform(_corners[i], toView);
             min = Vector2.Min(min, new Vector2(local.X, local.Y));
             max = Vector2.Max(max, new Vector2(local.X, local.Y));
         }
 
         var size = max - min;
         var center = (min + max) * 0.5f;
-        var excess = m_viewBounds.Size - size;
+        var excess = _viewBounds.Size - size;
         var pivot = content.Pivot;
         if (excess.X > 0f)
         {
             center.X -= excess.X * (pivot.X - 0.5f);
-            size.X = m_viewBounds.Size.X;
+            size.X = _viewBounds.Size.X;
         }
 
         if (excess.Y > 0f)
         {
             center.Y -= excess.Y * (pivot.Y - 0.5f);
-            size.Y = m_viewBounds.Size.Y;
+            size.Y = _viewBounds.Size.Y;
         }
 
-        m_contentBounds = Bounds2.FromCenterSize(center, size);
+        _contentBounds = Bounds2.FromCenterSize(center, size);
     }
 
     /// <summary>How far the content (moved by <paramref name="delta"/>) must move to sit inside its edges.</summary>
     private Vector2 CalculateOffset(Vector2 delta)
     {
         var offset = Vector2.Zero;
-        if (m_MovementType == ScrollMovementType.Unrestricted)
+        if (_movementType == ScrollMovementType.Unrestricted)
         {
             return offset;
         }
 
-        var min = m_contentBounds.Min + delta;
-        var max = m_contentBounds.Max + delta;
-        if (m_Horizontal)
+        var min = _contentBounds.Min + delta;
+        var max = _contentBounds.Max + delta;
+        if (_horizontal)
         {
-            var maxOffset = m_viewBounds.Max.X - max.X;
-            var minOffset = m_viewBounds.Min.X - min.X;
+            var maxOffset = _viewBounds.Max.X - max.X;
+            var minOffset = _viewBounds.Min.X - min.X;
             if (minOffset < -0.001f)
             {
                 offset.X = minOffset;
@@ -464,11 +464,11 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             }
         }
 
-        if (m_Vertical)
+        if (_vertical)
         {
             // The top edge wins: a short list stays at its top.
-            var maxOffset = m_viewBounds.Max.Y - max.Y;
-            var minOffset = m_viewBounds.Min.Y - min.Y;
+            var maxOffset = _viewBounds.Max.Y - max.Y;
+            var minOffset = _viewBounds.Min.Y - min.Y;
             if (maxOffset > 0.001f)
             {
                 offset.Y = maxOffset;
@@ -485,10 +485,10 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     private float GetNormalizedPosition(int axis)
     {
         UpdateBounds();
-        var contentSize = axis == 0 ? m_contentBounds.Size.X : m_contentBounds.Size.Y;
-        var viewSize = axis == 0 ? m_viewBounds.Size.X : m_viewBounds.Size.Y;
-        var contentMin = axis == 0 ? m_contentBounds.Min.X : m_contentBounds.Min.Y;
-        var viewMin = axis == 0 ? m_viewBounds.Min.X : m_viewBounds.Min.Y;
+        var contentSize = axis == 0 ? _contentBounds.Size.X : _contentBounds.Size.Y;
+        var viewSize = axis == 0 ? _viewBounds.Size.X : _viewBounds.Size.Y;
+        var contentMin = axis == 0 ? _contentBounds.Min.X : _contentBounds.Min.Y;
+        var viewMin = axis == 0 ? _viewBounds.Min.X : _viewBounds.Min.Y;
         if (contentSize <= viewSize + 0.001f)
         {
             return viewMin > contentMin ? 1f : 0f;
@@ -499,17 +499,17 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     private void SetNormalizedPosition(float value, int axis)
     {
-        var content = m_Content;
+        var content = _content;
         if (content == null)
         {
             return;
         }
 
         UpdateBounds();
-        var contentSize = axis == 0 ? m_contentBounds.Size.X : m_contentBounds.Size.Y;
-        var viewSize = axis == 0 ? m_viewBounds.Size.X : m_viewBounds.Size.Y;
-        var contentMin = axis == 0 ? m_contentBounds.Min.X : m_contentBounds.Min.Y;
-        var viewMin = axis == 0 ? m_viewBounds.Min.X : m_viewBounds.Min.Y;
+        var contentSize = axis == 0 ? _contentBounds.Size.X : _contentBounds.Size.Y;
+        var viewSize = axis == 0 ? _viewBounds.Size.X : _viewBounds.Size.Y;
+        var contentMin = axis == 0 ? _contentBounds.Min.X : _contentBounds.Min.Y;
+        var viewMin = axis == 0 ? _viewBounds.Min.X : _viewBounds.Min.Y;
         var hidden = contentSize - viewSize;
         var target = viewMin - (value * hidden);
         var position = content.AnchoredPosition;
@@ -520,7 +520,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         }
 
         content.AnchoredPosition = axis == 0 ? position with { X = position.X + move } : position with { Y = position.Y + move };
-        m_velocity = axis == 0 ? m_velocity with { X = 0f } : m_velocity with { Y = 0f };
+        _velocity = axis == 0 ? _velocity with { X = 0f } : _velocity with { Y = 0f };
         UpdateBounds();
     }
 }

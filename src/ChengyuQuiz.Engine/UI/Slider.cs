@@ -12,120 +12,120 @@ public enum SliderDirection
 }
 
 /// <summary>
-/// A value between <see cref="minValue"/> and <see cref="maxValue"/> shown by stretching a fill node over the
+/// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> shown by stretching a fill node over the
 /// slider's width (through its anchors) and placing an optional handle. Pressing or dragging sets the value.
 /// </summary>
 public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IInitializePotentialDragHandler
 {
     [Serialized]
-    private UiNode? m_FillRect;
+    private UiNode? _fillRect;
 
     [Serialized]
-    private UiNode? m_HandleRect;
+    private UiNode? _handleRect;
 
     [Serialized]
-    private SliderDirection m_Direction;
+    private SliderDirection _direction;
 
     [Serialized]
-    private float m_MinValue;
+    private float _minValue;
 
     [Serialized]
-    private float m_MaxValue = 1f;
+    private float _maxValue = 1f;
 
     [Serialized]
-    private bool m_WholeNumbers;
+    private bool _wholeNumbers;
 
     [Serialized]
-    private float m_Value;
+    private float _value;
 
     [Serialized]
-    private bool m_Interactable = true;
+    private bool _interactable = true;
 
     /// <summary>Raised with the new value when it changes (not by <see cref="SetValueWithoutNotify"/>).</summary>
-    public event Action<float>? onValueChanged;
+    public event Action<float>? ValueChanged;
 
-    public float value
+    public float Value
     {
-        get => ClampValue(m_Value);
+        get => ClampValue(_value);
         set => Set(value, notify: true);
     }
 
-    public float minValue
+    public float MinValue
     {
-        get => m_MinValue;
+        get => _minValue;
         set
         {
-            m_MinValue = value;
-            Set(m_Value, notify: true);
+            _minValue = value;
+            Set(_value, notify: true);
         }
     }
 
-    public float maxValue
+    public float MaxValue
     {
-        get => m_MaxValue;
+        get => _maxValue;
         set
         {
-            m_MaxValue = value;
-            Set(m_Value, notify: true);
+            _maxValue = value;
+            Set(_value, notify: true);
         }
     }
 
-    public bool wholeNumbers
+    public bool WholeNumbers
     {
-        get => m_WholeNumbers;
+        get => _wholeNumbers;
         set
         {
-            m_WholeNumbers = value;
-            Set(m_Value, notify: true);
+            _wholeNumbers = value;
+            Set(_value, notify: true);
         }
     }
 
     /// <summary>The value mapped to [0, 1].</summary>
-    public float normalizedValue
+    public float NormalizedValue
     {
-        get => MathF.Abs(m_MaxValue - m_MinValue) < 1e-6f ? 0f : Math.Clamp((value - m_MinValue) / (m_MaxValue - m_MinValue), 0f, 1f);
-        set => this.value = m_MinValue + ((m_MaxValue - m_MinValue) * Math.Clamp(value, 0f, 1f));
+        get => MathF.Abs(_maxValue - _minValue) < 1e-6f ? 0f : Math.Clamp((Value - _minValue) / (_maxValue - _minValue), 0f, 1f);
+        set => this.Value = _minValue + ((_maxValue - _minValue) * Math.Clamp(value, 0f, 1f));
     }
 
-    public UiNode? fillRect
+    public UiNode? FillRect
     {
-        get => m_FillRect;
+        get => _fillRect;
         set
         {
-            m_FillRect = value;
+            _fillRect = value;
             UpdateVisuals();
         }
     }
 
-    public UiNode? handleRect
+    public UiNode? HandleRect
     {
-        get => m_HandleRect;
+        get => _handleRect;
         set
         {
-            m_HandleRect = value;
+            _handleRect = value;
             UpdateVisuals();
         }
     }
 
-    public SliderDirection direction
+    public SliderDirection Direction
     {
-        get => m_Direction;
+        get => _direction;
         set
         {
-            m_Direction = value;
+            _direction = value;
             UpdateVisuals();
         }
     }
 
-    public bool interactable
+    public bool Interactable
     {
-        get => m_Interactable;
-        set => m_Interactable = value;
+        get => _interactable;
+        set => _interactable = value;
     }
 
-    private bool IsHorizontal => m_Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
+    private bool IsHorizontal => _direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
 
-    private bool IsReversed => m_Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    private bool IsReversed => _direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
 
     public void SetValueWithoutNotify(float newValue) => Set(newValue, notify: false);
 
@@ -133,40 +133,40 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IInit
 
     public void OnDrag(PointerEvent eventData) => SetFromPointer(eventData);
 
-    public void OnInitializePotentialDrag(PointerEvent eventData) => eventData.useDragThreshold = false;
+    public void OnInitializePotentialDrag(PointerEvent eventData) => eventData.UseDragThreshold = false;
 
     protected override void OnEnabled() => UpdateVisuals();
 
     private void Set(float newValue, bool notify)
     {
         var clamped = ClampValue(newValue);
-        var changed = clamped != m_Value;
-        m_Value = clamped;
+        var changed = clamped != _value;
+        _value = clamped;
         UpdateVisuals();
         if (changed && notify)
         {
-            onValueChanged?.Invoke(clamped);
+            ValueChanged?.Invoke(clamped);
         }
     }
 
     private float ClampValue(float input)
     {
-        var low = Math.Min(m_MinValue, m_MaxValue);
-        var high = Math.Max(m_MinValue, m_MaxValue);
+        var low = Math.Min(_minValue, _maxValue);
+        var high = Math.Max(_minValue, _maxValue);
         var clamped = float.IsNaN(input) ? low : Math.Clamp(input, low, high);
-        return m_WholeNumbers ? MathF.Round(clamped) : clamped;
+        return _wholeNumbers ? MathF.Round(clamped) : clamped;
     }
 
     private void SetFromPointer(PointerEvent eventData)
     {
-        if (eventData.button != PointerButton.Left || !m_Interactable || !CanvasGroup.IsInteractable(Node))
+        if (eventData.Button != PointerButton.Left || !_interactable || !CanvasGroup.IsInteractable(Node))
         {
             return;
         }
 
         // The fill's parent is the track the value runs along.
-        var track = m_FillRect?.Parent ?? m_HandleRect?.Parent ?? Node;
-        if (!track.TryWorldToLocalPoint(eventData.position, out var local))
+        var track = _fillRect?.Parent ?? _handleRect?.Parent ?? Node;
+        if (!track.TryWorldToLocalPoint(eventData.Position, out var local))
         {
             return;
         }
@@ -176,14 +176,14 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IInit
             ? (rect.Width > 0 ? (local.X - rect.X) / rect.Width : 0f)
             : (rect.Height > 0 ? (local.Y - rect.Y) / rect.Height : 0f);
         t = Math.Clamp(t, 0f, 1f);
-        normalizedValue = IsReversed ? 1f - t : t;
+        NormalizedValue = IsReversed ? 1f - t : t;
     }
 
     private void UpdateVisuals()
     {
-        var t = normalizedValue;
+        var t = NormalizedValue;
         var axis = IsHorizontal ? 0 : 1;
-        if (m_FillRect != null)
+        if (_fillRect != null)
         {
             var anchorMin = Vector2.Zero;
             var anchorMax = Vector2.One;
@@ -196,15 +196,15 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler, IInit
                 anchorMax = With(anchorMax, axis, t);
             }
 
-            m_FillRect.AnchorMin = anchorMin;
-            m_FillRect.AnchorMax = anchorMax;
+            _fillRect.AnchorMin = anchorMin;
+            _fillRect.AnchorMax = anchorMax;
         }
 
-        if (m_HandleRect != null)
+        if (_handleRect != null)
         {
             var position = IsReversed ? 1f - t : t;
-            m_HandleRect.AnchorMin = axis == 0 ? new Vector2(position, 0f) : new Vector2(0f, position);
-            m_HandleRect.AnchorMax = axis == 0 ? new Vector2(position, 1f) : new Vector2(1f, position);
+            _handleRect.AnchorMin = axis == 0 ? new Vector2(position, 0f) : new Vector2(0f, position);
+            _handleRect.AnchorMax = axis == 0 ? new Vector2(position, 1f) : new Vector2(1f, position);
         }
     }
 

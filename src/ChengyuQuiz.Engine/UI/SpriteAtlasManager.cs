@@ -6,10 +6,10 @@ namespace ChengyuQuiz.Engine.UI;
 public static class SpriteAtlasManager
 {
     /// <summary>Raised with (tag, callback) when the UI needs an atlas that is not bound yet.</summary>
-    public static event Action<string, Action<SpriteAtlas>>? atlasRequested
+    public static event Action<string, Action<SpriteAtlas>>? AtlasRequested
     {
-        add => UiContext.Current.Atlases.atlasRequested += value;
-        remove => UiContext.Current.Atlases.atlasRequested -= value;
+        add => UiContext.Current.Atlases.AtlasRequested += value;
+        remove => UiContext.Current.Atlases.AtlasRequested -= value;
     }
 
     public static void Register(SpriteAtlas atlas) => UiContext.Current.Atlases.Register(atlas);

@@ -4,27 +4,27 @@ using ChengyuQuiz.Engine.Diagnostics;
 namespace ChengyuQuiz.Engine.UI;
 
 /// <summary>
-/// Sprite atlases bound by tag. An atlas that is not bound yet is asked for through <see cref="atlasRequested"/>;
+/// Sprite atlases bound by tag. An atlas that is not bound yet is asked for through <see cref="AtlasRequested"/>;
 /// the game answers by calling the callback with the atlas it loaded, which then stays bound.
 /// </summary>
 public sealed class SpriteAtlasRegistry
 {
     public const char ReferenceSeparator = '|';
 
-    private readonly Dictionary<string, SpriteAtlas> m_atlases = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SpriteAtlas> _atlases = new(StringComparer.Ordinal);
 
     /// <summary>Raised with (tag, callback) when an unbound atlas is needed.</summary>
-    public event Action<string, Action<SpriteAtlas>>? atlasRequested;
+    public event Action<string, Action<SpriteAtlas>>? AtlasRequested;
 
     public void Register(SpriteAtlas atlas)
     {
         ArgumentNullException.ThrowIfNull(atlas);
-        m_atlases[atlas.Tag] = atlas;
+        _atlases[atlas.Tag] = atlas;
     }
 
-    public bool Unregister(string tag) => m_atlases.Remove(tag);
+    public bool Unregister(string tag) => _atlases.Remove(tag);
 
-    public bool TryGetAtlas(string tag, out SpriteAtlas? atlas) => m_atlases.TryGetValue(tag, out atlas);
+    public bool TryGetAtlas(string tag, out SpriteAtlas? atlas) => _atlases.TryGetValue(tag, out atlas);
 
     /// <summary>
     /// Calls <paramref name="onReady"/> with the atlas of that tag: at once when it is bound, else when the game
@@ -33,13 +33,13 @@ public sealed class SpriteAtlasRegistry
     public void RequestAtlas(string tag, Action<SpriteAtlas?> onReady)
     {
         ArgumentNullException.ThrowIfNull(onReady);
-        if (m_atlases.TryGetValue(tag, out var bound))
+        if (_atlases.TryGetValue(tag, out var bound))
         {
             onReady(bound);
             return;
         }
 
-        var listeners = atlasRequested;
+        var listeners = AtlasRequested;
         if (listeners == null)
         {
             Log.Error($"No sprite atlas is bound to the tag '{tag}' and nothing answers atlas requests.");

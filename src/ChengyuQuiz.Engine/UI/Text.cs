@@ -10,90 +10,90 @@ namespace ChengyuQuiz.Engine.UI;
 public class Text : Graphic
 {
     [Serialized]
-    protected string m_Text = string.Empty;
+    private string _text = string.Empty;
 
     [Serialized]
-    protected string m_Font = string.Empty;
+    private string _font = string.Empty;
 
     [Serialized]
-    protected int m_FontSize = 14;
+    private int _fontSize = 14;
 
     [Serialized]
-    protected TextAnchor m_Alignment = TextAnchor.UpperLeft;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
 
     [Serialized]
-    protected float m_LineSpacing = 1f;
+    private float _lineSpacing = 1f;
 
     [Serialized]
-    protected HorizontalWrapMode m_HorizontalOverflow = HorizontalWrapMode.Wrap;
+    private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
 
-    private readonly TextMesh m_mesh = new();
-    private TextLayoutSettings m_built;
+    private readonly TextMesh _mesh = new();
+    private TextLayoutSettings _built;
 
-    public string text
+    public string Value
     {
-        get => m_Text;
-        set => m_Text = value ?? string.Empty;
+        get => _text;
+        set => _text = value ?? string.Empty;
     }
 
     /// <summary>Name of the font the host draws with; empty for its default.</summary>
-    public string font
+    public string Font
     {
-        get => m_Font;
-        set => m_Font = value ?? string.Empty;
+        get => _font;
+        set => _font = value ?? string.Empty;
     }
 
-    public int fontSize
+    public int FontSize
     {
-        get => m_FontSize;
-        set => m_FontSize = Math.Max(0, value);
+        get => _fontSize;
+        set => _fontSize = Math.Max(0, value);
     }
 
-    public TextAnchor alignment
+    public TextAnchor Alignment
     {
-        get => m_Alignment;
-        set => m_Alignment = value;
+        get => _alignment;
+        set => _alignment = value;
     }
 
-    public float lineSpacing
+    public float LineSpacing
     {
-        get => m_LineSpacing;
-        set => m_LineSpacing = value;
+        get => _lineSpacing;
+        set => _lineSpacing = value;
     }
 
-    public HorizontalWrapMode horizontalOverflow
+    public HorizontalWrapMode HorizontalOverflow
     {
-        get => m_HorizontalOverflow;
-        set => m_HorizontalOverflow = value;
+        get => _horizontalOverflow;
+        set => _horizontalOverflow = value;
     }
 
     /// <summary>The laid-out mesh (rebuilt first if anything changed).</summary>
-    public TextMesh mesh
+    public TextMesh TextMesh
     {
         get
         {
             GetMesh();
-            return m_mesh;
+            return _mesh;
         }
     }
 
-    public float preferredWidth => mesh.PreferredSize.X;
+    public float PreferredWidth => TextMesh.PreferredSize.X;
 
-    public float preferredHeight => mesh.PreferredSize.Y;
+    public float PreferredHeight => TextMesh.PreferredSize.Y;
 
-    protected override UiMesh Mesh => m_mesh;
+    protected override UiMesh Mesh => _mesh;
 
-    protected override void RememberBuildInputs() => m_built = CurrentSettings();
+    protected override void RememberBuildInputs() => _built = CurrentSettings();
 
     protected override bool HasBuildInputChanged()
     {
         var now = CurrentSettings();
-        return now.Text != m_built.Text
-            || now.Font != m_built.Font
-            || now.FontSize != m_built.FontSize
-            || now.Alignment != m_built.Alignment
-            || now.LineSpacing != m_built.LineSpacing
-            || now.HorizontalOverflow != m_built.HorizontalOverflow;
+        return now.Text != _built.Text
+            || now.Font != _built.Font
+            || now.FontSize != _built.FontSize
+            || now.Alignment != _built.Alignment
+            || now.LineSpacing != _built.LineSpacing
+            || now.HorizontalOverflow != _built.HorizontalOverflow;
     }
 
     protected override void OnPopulateMesh(UiMesh mesh)
@@ -120,5 +120,5 @@ public class Text : Graphic
     protected override void OnEnabled() => SetVerticesDirty();
 
     private TextLayoutSettings CurrentSettings() =>
-        new(m_Text ?? string.Empty, m_Font ?? string.Empty, m_FontSize, m_Color, m_Alignment, m_LineSpacing, m_HorizontalOverflow, Node.LocalRect);
+        new(_text ?? string.Empty, _font ?? string.Empty, _fontSize, Color, _alignment, _lineSpacing, _horizontalOverflow, Node.LocalRect);
 }

@@ -8,63 +8,63 @@ namespace ChengyuQuiz.Engine.UI;
 /// </summary>
 public sealed class TextInputRouter
 {
-    private readonly Queue<char> m_queue = new(16);
+    private readonly Queue<char> _queue = new(16);
 
-    public InputField? focused { get; private set; }
+    public InputField? Focused { get; private set; }
 
     /// <summary>Queues a character as a text-input event gives it: '\b' is backspace, '\r' or '\n' is enter,
     /// other control characters are dropped.</summary>
-    public void QueueChar(char c) => m_queue.Enqueue(c);
+    public void QueueChar(char c) => _queue.Enqueue(c);
 
     public void QueueText(string text)
     {
         foreach (var c in text ?? string.Empty)
         {
-            m_queue.Enqueue(c);
+            _queue.Enqueue(c);
         }
     }
 
-    public void QueueBackspace() => m_queue.Enqueue('\b');
+    public void QueueBackspace() => _queue.Enqueue('\b');
 
-    public void QueueSubmit() => m_queue.Enqueue('\n');
+    public void QueueSubmit() => _queue.Enqueue('\n');
 
     public void Focus(InputField field)
     {
         ArgumentNullException.ThrowIfNull(field);
-        if (focused == field)
+        if (Focused == field)
         {
             return;
         }
 
         Unfocus();
-        focused = field;
+        Focused = field;
         field.NotifyFocused();
     }
 
     /// <summary>Ends editing in the focused field (its end-edit callback runs).</summary>
     public void Unfocus()
     {
-        var field = focused;
+        var field = Focused;
         if (field == null)
         {
             return;
         }
 
-        focused = null;
+        Focused = null;
         field.NotifyUnfocused();
     }
 
     /// <summary>A press elsewhere than on the focused field ends its editing.</summary>
     internal void UnfocusUnless(UiNode? pressed)
     {
-        if (focused == null)
+        if (Focused == null)
         {
             return;
         }
 
         for (var node = pressed; node != null; node = node.Parent)
         {
-            if (node == focused.Node)
+            if (node == Focused.Node)
             {
                 return;
             }
@@ -75,15 +75,15 @@ public sealed class TextInputRouter
 
     internal void Flush()
     {
-        if (focused != null && !focused.IsActiveAndEnabled)
+        if (Focused != null && !Focused.IsActiveAndEnabled)
         {
             Unfocus();
         }
 
-        while (m_queue.Count > 0)
+        while (_queue.Count > 0)
         {
-            var c = m_queue.Dequeue();
-            var field = focused;
+            var c = _queue.Dequeue();
+            var field = Focused;
             if (field == null)
             {
                 continue;

@@ -11,10 +11,10 @@ namespace ChengyuQuiz.Engine.UI;
 /// </summary>
 public sealed class UiContext
 {
-    private static readonly ConditionalWeakTable<EngineLoop, UiContext> s_contexts = new();
-    private static readonly UiContext s_detached = new(null);
+    private static readonly ConditionalWeakTable<EngineLoop, UiContext> _contexts = new();
+    private static readonly UiContext _detached = new(null);
 
-    private EventSystem? m_eventSystem;
+    private EventSystem? _eventSystem;
 
     private UiContext(EngineLoop? loop)
     {
@@ -40,18 +40,18 @@ public sealed class UiContext
     {
         get
         {
-            if (m_eventSystem == null)
+            if (_eventSystem == null)
             {
-                m_eventSystem = new EventSystem(this);
-                Loop?.AddInputSource(m_eventSystem);
+                _eventSystem = new EventSystem(this);
+                Loop?.AddInputSource(_eventSystem);
             }
 
-            return m_eventSystem;
+            return _eventSystem;
         }
     }
 
     public static UiContext For(EngineLoop? loop) =>
-        loop == null ? s_detached : s_contexts.GetValue(loop, static l => new UiContext(l));
+        loop == null ? _detached : _contexts.GetValue(loop, static l => new UiContext(l));
 
     /// <summary>The context of the loop running the node's scene, else the current one.</summary>
     public static UiContext Of(UiNode node) => For(node.Engine ?? EngineLoop.Current);

@@ -11,26 +11,26 @@ namespace ChengyuQuiz.Engine.UI;
 public readonly record struct UiDrawItem(Graphic Graphic, float Alpha, bool BlocksRaycasts, bool IsClipped, UiRect Clip);
 
 /// <summary>
-/// The visible graphics of a loop in drawing order, back to front: roots by <see cref="Canvas.sortingOrder"/>,
+/// The visible graphics of a loop in drawing order, back to front: roots by <see cref="Canvas.SortingOrder"/>,
 /// then the active scene before the survivors' scene, then root order; within a root, a node before its
 /// children and earlier siblings before later ones. The pointer ray-cast walks the same list from the front.
 /// Reusable: <see cref="Build(EngineLoop)"/> refills it without allocating once its buffers have grown.
 /// </summary>
 public sealed class UiDrawList
 {
-    private readonly List<UiDrawItem> m_items = [];
-    private readonly List<(UiNode Root, int Order, int Sequence)> m_roots = [];
-    private readonly Vector3[] m_corners = new Vector3[4];
+    private readonly List<UiDrawItem> _items = [];
+    private readonly List<(UiNode Root, int Order, int Sequence)> _roots = [];
+    private readonly Vector3[] _corners = new Vector3[4];
 
-    public ReadOnlySpan<UiDrawItem> Items => CollectionsMarshal.AsSpan(m_items);
+    public ReadOnlySpan<UiDrawItem> Items => CollectionsMarshal.AsSpan(_items);
 
-    public int Count => m_items.Count;
+    public int Count => _items.Count;
 
     public void Build(EngineLoop loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        m_items.Clear();
-        m_roots.Clear();
+        _items.Clear();
+        _roots.Clear();
         AddRoots(loop.Scenes.ActiveScene.Roots);
         if (loop.Scenes.DontDestroyOnLoadScene != loop.Scenes.ActiveScene)
         {
@@ -38,12 +38,12 @@ public sealed class UiDrawList
         }
 
         SortRoots();
-        for (var i = 0; i < m_roots.Count; i++)
+        for (var i = 0; i < _roots.Count; i++)
         {
-            Visit(m_roots[i].Root, 1f, true, false, default);
+            Visit(_roots[i].Root, 1f, true, false, default);
         }
 
-        m_roots.Clear();
+        _roots.Clear();
     }
 
     /// <summary>The world (canvas) rectangle enclosing a node's rectangle.</summary>
@@ -70,24 +70,24 @@ public sealed class UiDrawList
         for (var i = 0; i < roots.Count; i++)
         {
             var root = roots[i];
-            m_roots.Add((root, Canvas.SortingOrderOf(root), m_roots.Count));
+            _roots.Add((root, Canvas.SortingOrderOf(root), _roots.Count));
         }
     }
 
     // Insertion sort: stable, allocation-free, and the list is almost always already in order.
     private void SortRoots()
     {
-        for (var i = 1; i < m_roots.Count; i++)
+        for (var i = 1; i < _roots.Count; i++)
         {
-            var item = m_roots[i];
+            var item = _roots[i];
             var j = i - 1;
-            while (j >= 0 && m_roots[j].Order > item.Order)
+            while (j >= 0 && _roots[j].Order > item.Order)
             {
-                m_roots[j + 1] = m_roots[j];
+                _roots[j + 1] = _roots[j];
                 j--;
             }
 
-            m_roots[j + 1] = item;
+            _roots[j + 1] = item;
         }
     }
 
@@ -100,13 +100,13 @@ public sealed class UiDrawList
 
         if (CanvasGroup.TryGetEnabledGroup(node, out var group))
         {
-            alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
-            blocks = group.ignoreParentGroups ? group.blocksRaycasts : blocks && group.blocksRaycasts;
+            alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
         }
 
         if (RectMask.HasActiveMask(node))
         {
-            var bounds = WorldBounds(node, m_corners);
+            var bounds = WorldBounds(node, _corners);
             clip = clipped ? Intersect(clip, bounds) : bounds;
             clipped = true;
         }
@@ -116,7 +116,7 @@ public sealed class UiDrawList
         {
             if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled)
             {
-                m_items.Add(new UiDrawItem(graphic, alpha, blocks, clipped, clip));
+                _items.Add(new UiDrawItem(graphic, alpha, blocks, clipped, clip));
             }
         }
 

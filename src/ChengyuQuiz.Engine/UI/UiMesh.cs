@@ -6,38 +6,38 @@ namespace ChengyuQuiz.Engine.UI;
 /// </summary>
 public class UiMesh
 {
-    private static readonly int[] s_streamCorners = [0, 1, 2, 2, 3, 0];
+    private static readonly int[] _streamCorners = [0, 1, 2, 2, 3, 0];
 
-    private UiVertex[] m_vertices = new UiVertex[16];
-    private object?[] m_quadTextures = new object?[4];
-    private int m_count;
+    private UiVertex[] _vertices = new UiVertex[16];
+    private object?[] _quadTextures = new object?[4];
+    private int _count;
 
     /// <summary>Number of vertices (four per quad).</summary>
-    public int currentVertCount => m_count;
+    public int CurrentVertCount => _count;
 
-    public int QuadCount => m_count / 4;
+    public int QuadCount => _count / 4;
 
-    public ReadOnlySpan<UiVertex> Vertices => m_vertices.AsSpan(0, m_count);
+    public ReadOnlySpan<UiVertex> Vertices => _vertices.AsSpan(0, _count);
 
     /// <summary>Bumped on every rebuild; hosts keep their upload while it stays the same.</summary>
     public int Version { get; internal set; }
 
     public void Clear()
     {
-        Array.Clear(m_quadTextures, 0, QuadCount);
-        m_count = 0;
+        Array.Clear(_quadTextures, 0, QuadCount);
+        _count = 0;
     }
 
     /// <summary>Adds a quad; <paramref name="texture"/> is a host page for this quad (text glyphs), null for the graphic's own texture.</summary>
     public void AddQuad(in UiVertex topLeft, in UiVertex topRight, in UiVertex bottomRight, in UiVertex bottomLeft, object? texture = null)
     {
-        EnsureCapacity(m_count + 4);
-        m_quadTextures[m_count / 4] = texture;
-        m_vertices[m_count] = topLeft;
-        m_vertices[m_count + 1] = topRight;
-        m_vertices[m_count + 2] = bottomRight;
-        m_vertices[m_count + 3] = bottomLeft;
-        m_count += 4;
+        EnsureCapacity(_count + 4);
+        _quadTextures[_count / 4] = texture;
+        _vertices[_count] = topLeft;
+        _vertices[_count + 1] = topRight;
+        _vertices[_count + 2] = bottomRight;
+        _vertices[_count + 3] = bottomLeft;
+        _count += 4;
     }
 
     /// <summary>Adds an axis-aligned quad with one colour.</summary>
@@ -49,11 +49,11 @@ public class UiMesh
             new UiVertex(new Vector3(xMin, yMin, 0), color, new Vector2(uvTopLeft.X, uvBottomRight.Y)),
             texture);
 
-    public object? GetQuadTexture(int quad) => m_quadTextures[quad];
+    public object? GetQuadTexture(int quad) => _quadTextures[quad];
 
-    public void PopulateUIVertex(ref UiVertex vertex, int index) => vertex = m_vertices[CheckIndex(index)];
+    public void PopulateUIVertex(ref UiVertex vertex, int index) => vertex = _vertices[CheckIndex(index)];
 
-    public void SetUIVertex(UiVertex vertex, int index) => m_vertices[CheckIndex(index)] = vertex;
+    public void SetUIVertex(UiVertex vertex, int index) => _vertices[CheckIndex(index)] = vertex;
 
     /// <summary>Fills <paramref name="stream"/> (cleared first) with six vertices per quad, corners 0, 1, 2, 2, 3, 0.</summary>
     public void GetUIVertexStream(List<UiVertex> stream)
@@ -65,20 +65,20 @@ public class UiMesh
             stream.Capacity = QuadCount * 6;
         }
 
-        for (var quad = 0; quad < m_count; quad += 4)
+        for (var quad = 0; quad < _count; quad += 4)
         {
-            foreach (var corner in s_streamCorners)
+            foreach (var corner in _streamCorners)
             {
-                stream.Add(m_vertices[quad + corner]);
+                stream.Add(_vertices[quad + corner]);
             }
         }
     }
 
     private int CheckIndex(int index)
     {
-        if ((uint)index >= (uint)m_count)
+        if ((uint)index >= (uint)_count)
         {
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"The mesh has {m_count} vertices.");
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"The mesh has {_count} vertices.");
         }
 
         return index;
@@ -86,13 +86,13 @@ public class UiMesh
 
     private void EnsureCapacity(int vertexCount)
     {
-        if (vertexCount <= m_vertices.Length)
+        if (vertexCount <= _vertices.Length)
         {
             return;
         }
 
-        var size = Math.Max(vertexCount, m_vertices.Length * 2);
-        Array.Resize(ref m_vertices, size);
-        Array.Resize(ref m_quadTextures, size / 4);
+        var size = Math.Max(vertexCount, _vertices.Length * 2);
+        Array.Resize(ref _vertices, size);
+        Array.Resize(ref _quadTextures, size / 4);
     }
 }

@@ -59,7 +59,7 @@ public sealed class ConfigManager : Singleton<ConfigManager>
             return;
         }
 
-        var text = BlackTortoise.ByteDecrypt(asset.bytes);
+        var text = BlackTortoise.ByteDecrypt(asset.Bytes);
         var config = (ConfigBase)Activator.CreateInstance(ConfigUtility.GetConfigInfoByType(kind).configType)!;
         config.InitConfigDic(text, out var map);
         m_configs[(int)kind] = map;

@@ -53,7 +53,7 @@ public sealed class PackageJson : Singleton<PackageJson>
                 return new Package();
             }
 
-            return JsonRecords.Fill<Package>(asset.text);
+            return JsonRecords.Fill<Package>(asset.Text);
         }
         catch (JsonReadException e)
         {

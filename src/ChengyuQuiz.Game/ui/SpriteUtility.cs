@@ -17,7 +17,7 @@ public static class SpriteUtility
     public static void LoadSprite(Image image, string reference)
     {
         ArgumentNullException.ThrowIfNull(image);
-        LoadSprite(sprite => image.sprite = sprite, reference);
+        LoadSprite(sprite => image.Sprite = sprite, reference);
     }
 
     /// <exception cref="ArgumentException">The reference has no "|".</exception>

@@ -125,5 +125,5 @@ public static partial class Utility
     }
 
     /// <summary>Sets the frame loop's global time scale.</summary>
-    public static void SetTimeScale(float scale) => Time.timeScale = scale;
+    public static void SetTimeScale(float scale) => Time.TimeScale = scale;
 }

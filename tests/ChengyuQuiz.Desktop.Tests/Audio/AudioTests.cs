@@ -37,7 +37,7 @@ public class AudioTests
         var samples = new byte[(int)(seconds * sampleRate) * 2];
         for (var i = 0; i < samples.Length / 2; i++)
             BinaryPrimitives.WriteInt16LittleEndian(samples.AsSpan(i * 2), (short)(Math.Sin(i * 0.05) * 8000));
-        return Wav(WavHeader.kPcm, 16, samples, sampleRate);
+        return Wav(WavHeader.Pcm, 16, samples, sampleRate);
     }
 
     [Fact]
@@ -49,9 +49,9 @@ public class AudioTests
         byte[] pcm8 = [128, 255, 0];
         byte[] pcm24 = [0, 0, 0x40, 0, 0, 0xC0];
 
-        Assert.Equal(new short[] { 16384, -32767 }, Convert(WavHeader.kIeeeFloat, 32, float32));
-        Assert.Equal(new short[] { 0, 32511, -32767 }, Convert(WavHeader.kPcm, 8, pcm8));
-        Assert.Equal(new short[] { 16384, -16384 }, Convert(WavHeader.kPcm, 24, pcm24));
+        Assert.Equal(new short[] { 16384, -32767 }, Convert(WavHeader.IeeeFloat, 32, float32));
+        Assert.Equal(new short[] { 0, 32511, -32767 }, Convert(WavHeader.Pcm, 8, pcm8));
+        Assert.Equal(new short[] { 16384, -16384 }, Convert(WavHeader.Pcm, 24, pcm24));
     }
 
     private static short[] Convert(int formatTag, int bits, byte[] samples)

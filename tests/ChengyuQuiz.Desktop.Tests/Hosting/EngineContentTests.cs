@@ -61,9 +61,9 @@ public sealed class EngineContentTests : IDisposable
         var label = new UiNode("Text");
         label.SetParent(node, false);
         var field = node.AddComponent<InputField>();
-        field.textComponent = label.AddComponent<UiText>();
+        field.TextComponent = label.AddComponent<UiText>();
         string? ended = null;
-        field.onEndEdit += text => ended = text;
+        field.EndEdit += text => ended = text;
         Frame();
 
         Mouse(m_viewport.CanvasToWindowPoint(Vector2.Zero), pressed: true);
@@ -73,13 +73,13 @@ public sealed class EngineContentTests : IDisposable
         Type('\b');
         Type('\b');
         Frame();
-        Assert.True(field.isFocused);
-        Assert.Equal("成语a", field.text);
+        Assert.True(field.IsFocused);
+        Assert.Equal("成语a", field.Text);
 
         Type('\r');
         Frame();
         Assert.Equal("成语a", ended);
-        Assert.False(field.isFocused);
+        Assert.False(field.IsFocused);
     }
 
     private void Type(char c) => m_input.OnTextInput(null, new TextInputEventArgs(c));

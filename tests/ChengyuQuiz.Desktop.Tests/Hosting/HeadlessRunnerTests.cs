@@ -18,9 +18,9 @@ public class HeadlessRunnerTests
 
         protected override void Tick()
         {
-            steps.Add(Time.deltaTime);
+            steps.Add(Time.DeltaTime);
             onDisk.Add(new PreferenceStore(preferences!.Folder).GetInt("frame", -1));
-            preferences.SetInt("frame", Time.frameCount);
+            preferences.SetInt("frame", Time.FrameCount);
         }
     }
 
@@ -67,7 +67,7 @@ public class HeadlessRunnerTests
             var recorder = new UiNode("Recorder").AddComponent<FrameRecorder>();
             recorder.preferences = preferences;
 
-            HeadlessRunner.Run(host, 600, preferences, quitRequested: () => Time.frameCount == 7);
+            HeadlessRunner.Run(host, 600, preferences, quitRequested: () => Time.FrameCount == 7);
 
             Assert.Equal(7, recorder.steps.Count);
             Assert.Equal(7, new PreferenceStore(folder).GetInt("frame"));

@@ -38,7 +38,7 @@ public class FontStashTextLayoutTests(FontFixture font)
 
         Assert.Equal(text.Length, characters);
         Assert.Equal(characters, mesh.QuadCount);
-        Assert.Equal(characters * 4, mesh.currentVertCount);
+        Assert.Equal(characters * 4, mesh.CurrentVertCount);
     }
 
     [Fact]
@@ -58,11 +58,11 @@ public class FontStashTextLayoutTests(FontFixture font)
     {
         var v = Layout("成").Vertices;
 
-        Assert.True(v[1].position.X > v[0].position.X);
-        Assert.Equal(v[0].position.Y, v[1].position.Y);
-        Assert.True(v[2].position.Y < v[1].position.Y);
-        Assert.Equal(v[0].position.X, v[3].position.X);
-        Assert.All(v.ToArray(), vertex => Assert.Equal(Ink, vertex.color));
+        Assert.True(v[1].Position.X > v[0].Position.X);
+        Assert.Equal(v[0].Position.Y, v[1].Position.Y);
+        Assert.True(v[2].Position.Y < v[1].Position.Y);
+        Assert.Equal(v[0].Position.X, v[3].Position.X);
+        Assert.All(v.ToArray(), vertex => Assert.Equal(Ink, vertex.Color));
     }
 
     [Fact]
@@ -87,9 +87,9 @@ public class FontStashTextLayoutTests(FontFixture font)
     {
         var mesh = Layout(Settings("一二三四五六\n七", alignment));
 
-        var longLeft = mesh.Vertices[0].position.X;
-        var shortLeft = mesh.Vertices[7 * 4].position.X;
-        var shortRight = mesh.Vertices[(7 * 4) + 1].position.X;
+        var longLeft = mesh.Vertices[0].Position.X;
+        var shortLeft = mesh.Vertices[7 * 4].Position.X;
+        var shortRight = mesh.Vertices[(7 * 4) + 1].Position.X;
         switch (alignment)
         {
             case TextAnchor.MiddleLeft:
@@ -116,8 +116,8 @@ public class FontStashTextLayoutTests(FontFixture font)
         float top = float.MinValue, bottom = float.MaxValue;
         foreach (var v in mesh.Vertices)
         {
-            top = MathF.Max(top, v.position.Y);
-            bottom = MathF.Min(bottom, v.position.Y);
+            top = MathF.Max(top, v.Position.Y);
+            bottom = MathF.Min(bottom, v.Position.Y);
         }
 
         if (alignment == TextAnchor.UpperCenter)
@@ -131,8 +131,8 @@ public class FontStashTextLayoutTests(FontFixture font)
     {
         var v = Layout("中").Vertices;
 
-        Assert.InRange((v[0].position.Y + v[3].position.Y) / 2f, -6f, 6f);
-        Assert.InRange((v[0].position.X + v[1].position.X) / 2f, -3f, 3f);
+        Assert.InRange((v[0].Position.Y + v[3].Position.Y) / 2f, -6f, 6f);
+        Assert.InRange((v[0].Position.X + v[1].Position.X) / 2f, -3f, 3f);
     }
 
     [Fact]
@@ -175,7 +175,7 @@ public class FontStashTextLayoutTests(FontFixture font)
     private static void AssertWithin(TextMesh mesh, float left, float right)
     {
         foreach (var v in mesh.Vertices)
-            Assert.InRange(v.position.X, left - 2f, right + 2f);
+            Assert.InRange(v.Position.X, left - 2f, right + 2f);
     }
 
     /// <summary>Indices of the characters that begin a new line (their top is lower than the previous glyph's).</summary>
@@ -199,8 +199,8 @@ public class FontStashTextLayoutTests(FontFixture font)
     private static float Area(TextMesh mesh, int quad)
     {
         var v = mesh.Vertices;
-        return (v[(quad * 4) + 1].position.X - v[quad * 4].position.X) * (v[quad * 4].position.Y - v[(quad * 4) + 3].position.Y);
+        return (v[(quad * 4) + 1].Position.X - v[quad * 4].Position.X) * (v[quad * 4].Position.Y - v[(quad * 4) + 3].Position.Y);
     }
 
-    private static float Top(TextMesh mesh, int quad) => mesh.Vertices[quad * 4].position.Y;
+    private static float Top(TextMesh mesh, int quad) => mesh.Vertices[quad * 4].Position.Y;
 }

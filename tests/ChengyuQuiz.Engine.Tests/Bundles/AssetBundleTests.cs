@@ -53,7 +53,7 @@ public sealed class AssetBundleTests : IDisposable
         var template = bundle.LoadAsset<UiTemplate>("panel")!; // names compare ignoring case
         Assert.Equal("Panel", template.Name);
         Assert.Same(template, bundle.LoadAsset("Panel"));
-        Assert.Equal("ok", bundle.LoadAsset<TextAsset>("table")!.text);
+        Assert.Equal("ok", bundle.LoadAsset<TextAsset>("table")!.Text);
         Assert.Equal(0.25f, bundle.LoadAsset<IAudioClip>("click")!.Length, 3);
         Assert.Equal(["a.asset"], bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName)!.GetAllDependencies("B.asset"));
 

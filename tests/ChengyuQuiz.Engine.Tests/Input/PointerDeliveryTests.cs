@@ -27,10 +27,10 @@ public sealed class PointerDeliveryTests : IDisposable
 
         m_pointer.Press(label);
         Assert.Equal(["Button:Down", "Button:Up", "Button:Click"], Presses());
-        Assert.Equal(1, m_pointer.EventSystem.Pointer.clickCount);
+        Assert.Equal(1, m_pointer.EventSystem.Pointer.ClickCount);
 
         m_pointer.Press(label);
-        Assert.Equal(2, m_pointer.EventSystem.Pointer.clickCount);
+        Assert.Equal(2, m_pointer.EventSystem.Pointer.ClickCount);
     }
 
     [Theory]
@@ -79,8 +79,8 @@ public sealed class PointerDeliveryTests : IDisposable
         var area = Ui.Box("Area", null, 0, 0, 300, 300);
         var content = Ui.Box("Content", area, 0, 0, 300, 3000, withImage: false);
         var scroll = area.AddComponent<ScrollRect>();
-        scroll.content = content;
-        scroll.horizontal = false;
+        scroll.Content = content;
+        scroll.Horizontal = false;
         var answer = Ui.Box("Answer", content, 0, 0, 100, 50);
         var trigger = answer.AddComponent<UpOnlyTrigger>();
         trigger.Journal = m_journal;
@@ -159,9 +159,9 @@ public sealed class PointerDeliveryTests : IDisposable
         var area = Ui.Box("Area", null, 0, 0, 300, 300);
         var content = Ui.Box("Content", area, 0, 0, 300, 3000, withImage: false);
         var scroll = area.AddComponent<ScrollRect>();
-        scroll.content = content;
-        scroll.horizontal = false;
-        scroll.inertia = false;
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        scroll.Inertia = false;
         var button = Handle<THandler>(Ui.Box("Button", content, 0, 0, 100, 50));
         return (content, button);
     }
@@ -193,7 +193,7 @@ public sealed class PointerDeliveryTests : IDisposable
 
         private void Follow(PointerEvent eventData)
         {
-            var hit = eventData.pointerCurrentRaycast.WorldPosition;
+            var hit = eventData.PointerCurrentRaycast.WorldPosition;
             Node.WorldPosition = new Vector3(hit.X, hit.Y, Node.WorldPosition.Z);
         }
     }
@@ -208,7 +208,7 @@ public sealed class PointerDeliveryTests : IDisposable
         public override void OnPointerUp(PointerEvent eventData)
         {
             Journal.Add($"{Node.Name}:Up");
-            UpAt = eventData.position;
+            UpAt = eventData.Position;
         }
     }
 

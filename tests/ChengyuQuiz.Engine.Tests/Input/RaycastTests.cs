@@ -56,11 +56,11 @@ public sealed class RaycastTests : IDisposable
         switch (exclusion)
         {
             case Exclusion.RaycastTargetOff:
-                top.GetComponent<Image>()!.raycastTarget = false;
-                panel.GetComponent<Image>()!.raycastTarget = false;
+                top.GetComponent<Image>()!.RaycastTarget = false;
+                panel.GetComponent<Image>()!.RaycastTarget = false;
                 break;
             case Exclusion.GroupLetsThrough:
-                panel.AddComponent<CanvasGroup>().blocksRaycasts = false;
+                panel.AddComponent<CanvasGroup>().BlocksRaycasts = false;
                 break;
             case Exclusion.NodeInactive:
                 panel.SetActive(false);
@@ -73,7 +73,7 @@ public sealed class RaycastTests : IDisposable
                 // The panel's content lies outside its clipping viewport.
                 top.AnchoredPosition = new Vector2(0, 150);
                 panel.AddComponent<RectMask>();
-                panel.GetComponent<Image>()!.raycastTarget = false;
+                panel.GetComponent<Image>()!.RaycastTarget = false;
                 Assert.Equal("Back", Events.Raycast(new Vector2(0, 150)).Node?.Name);
                 top.AnchoredPosition = Vector2.Zero;
                 Assert.Equal("Top", Events.Raycast(Vector2.Zero).Node?.Name);
@@ -89,7 +89,7 @@ public sealed class RaycastTests : IDisposable
         // A pad that is hidden by its alpha while idle must still take the touch that shows it.
         Ui.Box("Back", null, 0, 0, 400, 400);
         var pad = Ui.Box("Pad", null, 0, 0, 100, 100);
-        pad.AddComponent<CanvasGroup>().alpha = 0f;
+        pad.AddComponent<CanvasGroup>().Alpha = 0f;
         Assert.Equal("Pad", Events.Raycast(Vector2.Zero).Node?.Name);
     }
 
@@ -101,7 +101,7 @@ public sealed class RaycastTests : IDisposable
         Ui.Box("Game", null, 0, 0, 100, 100);
         Assert.Equal("Loading", Events.Raycast(Vector2.Zero).Node?.Name);
 
-        survivor.AddComponent<Canvas>().sortingOrder = -1;
+        survivor.AddComponent<Canvas>().SortingOrder = -1;
         Assert.Equal("Game", Events.Raycast(Vector2.Zero).Node?.Name);
     }
 

@@ -70,7 +70,7 @@ public class FakeHttpTransportTests
         held.Respond("late");
 
         Assert.True(post.IsDone);
-        Assert.Equal(HttpFormResult.kAbortedError, post.Error);
+        Assert.Equal(HttpFormResult.AbortedError, post.Error);
         Assert.Equal("", post.Text);
     }
 }

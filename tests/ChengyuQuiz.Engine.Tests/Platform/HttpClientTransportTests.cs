@@ -101,7 +101,7 @@ public sealed class HttpClientTransportTests : IDisposable
 
         Assert.True(post.IsDone);
         Assert.True(post.IsAborted);
-        Assert.Equal(HttpFormResult.kAbortedError, post.Error);
+        Assert.Equal(HttpFormResult.AbortedError, post.Error);
         Assert.Equal(0, post.StatusCode);
         Assert.Equal("", post.Text);
     }

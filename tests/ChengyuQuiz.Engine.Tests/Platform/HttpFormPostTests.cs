@@ -19,7 +19,7 @@ public class HttpFormPostTests
 
         Assert.True(post.IsDone);
         Assert.Equal("", post.Text);
-        Assert.Equal(HttpFormResult.kAbortedError, post.Error);
+        Assert.Equal(HttpFormResult.AbortedError, post.Error);
         Assert.True(cancel.IsCancellationRequested);
     }
 

@@ -117,14 +117,14 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("{\"CurLevel\": {\"int\": 4, \"string\": \"x\"}}")]
     public void ADamagedFileIsMovedAsideLoggedAndTheStoreStartsOnDefaults(string content)
     {
-        var path = m_folder.File(PreferenceStore.kFileName);
+        var path = m_folder.File(PreferenceStore.FileName);
         File.WriteAllText(path, content, new UTF8Encoding(false));
         using var log = new LogCapture();
 
         var store = Open();
 
         Assert.False(store.HasKey("CurLevel"));
-        var aside = m_folder.File(PreferenceStore.kFileName + ".corrupt-20240506-070809");
+        var aside = m_folder.File(PreferenceStore.FileName + ".corrupt-20240506-070809");
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.False(File.Exists(path));
         Assert.Contains(log.Errors, e => e.Contains("damaged") && e.Contains(aside));
@@ -138,13 +138,13 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void TwoDamagedFilesInTheSameSecondKeepBothCopies()
     {
-        var path = m_folder.File(PreferenceStore.kFileName);
+        var path = m_folder.File(PreferenceStore.FileName);
         File.WriteAllText(path, "bad one");
         Open();
         File.WriteAllText(path, "bad two");
         Open();
 
-        Assert.Equal(2, Directory.GetFiles(m_folder.Path, PreferenceStore.kFileName + ".corrupt-*").Length);
+        Assert.Equal(2, Directory.GetFiles(m_folder.Path, PreferenceStore.FileName + ".corrupt-*").Length);
     }
 
     [Fact]

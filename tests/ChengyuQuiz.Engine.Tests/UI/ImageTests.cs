@@ -20,41 +20,41 @@ public sealed class ImageTests : IDisposable
     {
         var image = MakeImage(200, 50);
         var mesh = image.GetMesh();
-        Assert.Equal(4, mesh.currentVertCount);
-        Assert.Equal(new Vector3(-100, 25, 0), mesh.Vertices[0].position);
-        Assert.Equal(new Vector3(100, -25, 0), mesh.Vertices[2].position);
-        Assert.Equal(new Vector2(0.5f, 0f), mesh.Vertices[0].uv0);
-        Assert.Equal(new Vector2(1f, 1f), mesh.Vertices[2].uv0);
-        Assert.Same(s_page, image.mainTexture);
+        Assert.Equal(4, mesh.CurrentVertCount);
+        Assert.Equal(new Vector3(-100, 25, 0), mesh.Vertices[0].Position);
+        Assert.Equal(new Vector3(100, -25, 0), mesh.Vertices[2].Position);
+        Assert.Equal(new Vector2(0.5f, 0f), mesh.Vertices[0].Uv0);
+        Assert.Equal(new Vector2(1f, 1f), mesh.Vertices[2].Uv0);
+        Assert.Same(s_page, image.MainTexture);
     }
 
     [Fact]
     public void SlicedImageKeepsItsBordersAndStretchesTheMiddle()
     {
         var image = MakeImage(200, 100);
-        image.type = ImageType.Sliced;
+        image.Type = ImageType.Sliced;
         var mesh = image.GetMesh();
-        Assert.Equal(9 * 4, mesh.currentVertCount);
+        Assert.Equal(9 * 4, mesh.CurrentVertCount);
 
         // Quads run row by row from the bottom-left; left border 10, bottom 20, right 30, top 40.
         AssertQuad(mesh, 0, -100, -50, -90, -30);
         AssertQuad(mesh, 4, -90, -30, 70, 10);
         AssertQuad(mesh, 8, 70, 10, 100, 50);
-        Assert.Equal(new Vector2(0.5f, 0.8f), mesh.Vertices[0].uv0);
-        Assert.Equal(new Vector2(0.5f, 1f), mesh.Vertices[3].uv0);
-        Assert.Equal(new Vector2(0.55f, 0.4f), mesh.Vertices[4 * 4].uv0);
-        Assert.Equal(new Vector2(0.85f, 0.8f), mesh.Vertices[(4 * 4) + 2].uv0);
+        Assert.Equal(new Vector2(0.5f, 0.8f), mesh.Vertices[0].Uv0);
+        Assert.Equal(new Vector2(0.5f, 1f), mesh.Vertices[3].Uv0);
+        Assert.Equal(new Vector2(0.55f, 0.4f), mesh.Vertices[4 * 4].Uv0);
+        Assert.Equal(new Vector2(0.85f, 0.8f), mesh.Vertices[(4 * 4) + 2].Uv0);
     }
 
     [Fact]
     public void SlicedBordersShrinkEvenlyInATooSmallRect()
     {
         var image = MakeImage(20, 30);
-        image.type = ImageType.Sliced;
+        image.Type = ImageType.Sliced;
         var mesh = image.GetMesh();
 
         // Left + right = 40 > 20: halved; bottom + top = 60 > 30: halved; the middle row and column vanish.
-        Assert.Equal(4 * 4, mesh.currentVertCount);
+        Assert.Equal(4 * 4, mesh.CurrentVertCount);
         AssertQuad(mesh, 0, -10, -15, -5, -5);
     }
 
@@ -66,14 +66,14 @@ public sealed class ImageTests : IDisposable
     public void FilledImageCoversItsShare(FillMethod method, int origin, float amount, float xMin, float yMin, float xMax, float yMax)
     {
         var image = MakeImage(200, 50);
-        image.type = ImageType.Filled;
-        image.fillMethod = method;
-        image.fillOrigin = origin;
-        image.fillAmount = amount;
+        image.Type = ImageType.Filled;
+        image.FillMethod = method;
+        image.FillOrigin = origin;
+        image.FillAmount = amount;
         AssertQuad(image.GetMesh(), 0, xMin, yMin, xMax, yMax);
 
-        image.fillAmount = 0f;
-        Assert.Equal(0, image.GetMesh().currentVertCount);
+        image.FillAmount = 0f;
+        Assert.Equal(0, image.GetMesh().CurrentVertCount);
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public sealed class ImageTests : IDisposable
         var image = MakeImage(200, 50);
         var version = image.GetMesh().Version;
         Assert.False(image.IsVerticesDirty);
-        image.color = new Color32(1, 2, 3, 4);
+        image.Color = new Color32(1, 2, 3, 4);
         Assert.True(image.IsVerticesDirty);
         Assert.Equal(version + 1, image.GetMesh().Version);
         Assert.Equal(version + 1, image.GetMesh().Version);
@@ -97,18 +97,18 @@ public sealed class ImageTests : IDisposable
     {
         var node = Ui.Box("Qr", null, 0, 0, 10, 10, withImage: false);
         var raw = node.AddComponent<RawImage>();
-        raw.texture = s_page;
-        raw.uvRect = new Nodes.UiRect(0, 0, 0.5f, 1f);
+        raw.Texture = s_page;
+        raw.UvRect = new Nodes.UiRect(0, 0, 0.5f, 1f);
         raw.SetNativeSize();
         Assert.Equal(new Vector2(100, 100), node.RectSize);
         var mesh = raw.GetMesh();
-        Assert.Equal(new Vector2(0.5f, 1f), mesh.Vertices[2].uv0);
+        Assert.Equal(new Vector2(0.5f, 1f), mesh.Vertices[2].Uv0);
     }
 
     private static void AssertQuad(UiMesh mesh, int quad, float xMin, float yMin, float xMax, float yMax)
     {
-        var topLeft = mesh.Vertices[quad * 4].position;
-        var bottomRight = mesh.Vertices[(quad * 4) + 2].position;
+        var topLeft = mesh.Vertices[quad * 4].Position;
+        var bottomRight = mesh.Vertices[(quad * 4) + 2].Position;
         Assert.Equal(xMin, topLeft.X, 3);
         Assert.Equal(yMax, topLeft.Y, 3);
         Assert.Equal(xMax, bottomRight.X, 3);
@@ -119,7 +119,7 @@ public sealed class ImageTests : IDisposable
     {
         var node = Ui.Box("Picture", null, 0, 0, width, height);
         var image = node.GetComponent<Image>()!;
-        image.sprite = s_panel;
+        image.Sprite = s_panel;
         return image;
     }
 }

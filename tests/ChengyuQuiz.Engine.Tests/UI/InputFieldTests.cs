@@ -23,28 +23,28 @@ public sealed class InputFieldTests : IDisposable
         var (field, label, placeholder) = Build();
         var changes = new List<string>();
         var ends = new List<string>();
-        field.onValueChanged += changes.Add;
-        field.onEndEdit += ends.Add;
+        field.ValueChanged += changes.Add;
+        field.EndEdit += ends.Add;
 
         // Nothing is focused yet: typing goes nowhere.
         Type("x");
-        Assert.Equal("", field.text);
+        Assert.Equal("", field.Text);
         Assert.True(placeholder.Enabled);
 
         m_pointer.Press(field.Node);
-        Assert.True(field.isFocused);
+        Assert.True(field.IsFocused);
         Type("ab1");
         Router.QueueChar('\b');
         m_host.RunFrames(1);
-        Assert.Equal("ab", field.text);
-        Assert.Equal("ab", label.text);
+        Assert.Equal("ab", field.Text);
+        Assert.Equal("ab", label.Value);
         Assert.False(placeholder.Enabled);
         Assert.Equal(["a", "ab", "ab1", "ab"], changes);
 
         Router.QueueSubmit();
         Type("zz");
-        Assert.False(field.isFocused);
-        Assert.Equal("ab", field.text);
+        Assert.False(field.IsFocused);
+        Assert.Equal("ab", field.Text);
         Assert.Equal(["ab"], ends);
     }
 
@@ -53,10 +53,10 @@ public sealed class InputFieldTests : IDisposable
     {
         var (field, _, _) = Build();
         var ends = 0;
-        field.onEndEdit += _ => ends++;
+        field.EndEdit += _ => ends++;
         m_pointer.Press(field.Node);
         m_pointer.Click(new Vector2(0, 400));
-        Assert.False(field.isFocused);
+        Assert.False(field.IsFocused);
         Assert.Equal(1, ends);
     }
 
@@ -68,11 +68,11 @@ public sealed class InputFieldTests : IDisposable
     public void ContentTypeAndLimitFilterTypedCharacters(InputContentType type, int limit, string typed, string expected)
     {
         var (field, _, _) = Build();
-        field.contentType = type;
-        field.characterLimit = limit;
+        field.ContentType = type;
+        field.CharacterLimit = limit;
         field.ActivateInputField();
         Type(typed);
-        Assert.Equal(expected, field.text);
+        Assert.Equal(expected, field.Text);
     }
 
     private void Type(string text)
@@ -86,10 +86,10 @@ public sealed class InputFieldTests : IDisposable
         var node = Ui.Box("VideoId", null, 0, 0, 300, 60);
         var label = Ui.Box("Text", node, 0, 0, 280, 50, withImage: false).AddComponent<Text>();
         var placeholder = Ui.Box("Placeholder", node, 0, 0, 280, 50, withImage: false).AddComponent<Text>();
-        placeholder.text = "enter an id";
+        placeholder.Value = "enter an id";
         var field = node.AddComponent<InputField>();
-        field.textComponent = label;
-        field.placeholder = placeholder;
+        field.TextComponent = label;
+        field.Placeholder = placeholder;
         return (field, label, placeholder);
     }
 }

@@ -21,16 +21,16 @@ public sealed class ScrollRectTests : IDisposable
         var (scroll, content) = Build(contentHeight: 6000);
         m_pointer.Drag(new Vector2(0, -100), new Vector2(0, 100), steps: 4);
         var atRelease = content.AnchoredPosition.Y;
-        Assert.True(scroll.velocity.Y > 100f, $"velocity {scroll.velocity.Y}");
+        Assert.True(scroll.Velocity.Y > 100f, $"velocity {scroll.Velocity.Y}");
 
         m_host.RunFrames(10);
         var glided = content.AnchoredPosition.Y;
         Assert.True(glided > atRelease + 10f, $"{glided} after {atRelease}");
-        Assert.True(scroll.velocity.Y > 0f);
+        Assert.True(scroll.Velocity.Y > 0f);
 
         m_host.RunFor(10);
         var stopped = content.AnchoredPosition.Y;
-        Assert.Equal(0f, scroll.velocity.Y);
+        Assert.Equal(0f, scroll.Velocity.Y);
         m_host.RunFrames(5);
         Assert.Equal(stopped, content.AnchoredPosition.Y);
     }
@@ -44,7 +44,7 @@ public sealed class ScrollRectTests : IDisposable
         var held = content.AnchoredPosition.Y;
         m_host.RunFrames(10);
         Assert.Equal(held, content.AnchoredPosition.Y);
-        Assert.Equal(Vector2.Zero, scroll.velocity);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
     }
 
     [Theory]
@@ -53,7 +53,7 @@ public sealed class ScrollRectTests : IDisposable
     public void ContentPulledPastItsEdgeComesBack(ScrollMovementType movement)
     {
         var (scroll, content) = Build(contentHeight: 300);
-        scroll.movementType = movement;
+        scroll.MovementType = movement;
         m_pointer.PointerDown(Vector2.Zero);
         m_pointer.MoveTo(new Vector2(0, -20));
         m_pointer.MoveTo(new Vector2(0, -120));
@@ -81,18 +81,18 @@ public sealed class ScrollRectTests : IDisposable
     {
         // 900 of content in a 300 view: 600 hidden; 1 shows the top end, 0 the bottom end.
         var (scroll, content) = Build(contentHeight: 900);
-        scroll.verticalNormalizedPosition = normalized;
+        scroll.VerticalNormalizedPosition = normalized;
         Assert.Equal(anchoredY, content.AnchoredPosition.Y, 2);
-        Assert.Equal(normalized, scroll.verticalNormalizedPosition, 3);
+        Assert.Equal(normalized, scroll.VerticalNormalizedPosition, 3);
     }
 
     [Fact]
     public void TheWheelScrollsTheNearestScrollHandler()
     {
         var (scroll, content) = Build(contentHeight: 3000);
-        scroll.scrollSensitivity = 10f;
+        scroll.ScrollSensitivity = 10f;
         var reported = new List<Vector2>();
-        scroll.onValueChanged += reported.Add;
+        scroll.ValueChanged += reported.Add;
         var item = new UiNode("Item");
         item.SetParent(content, keepWorldPlacement: false);
         item.AddComponent<Image>();
@@ -114,8 +114,8 @@ public sealed class ScrollRectTests : IDisposable
         content.Pivot = new Vector2(0.5f, 1f);
         content.AnchoredPosition = Vector2.Zero;
         var scroll = area.AddComponent<ScrollRect>();
-        scroll.content = content;
-        scroll.horizontal = false;
+        scroll.Content = content;
+        scroll.Horizontal = false;
         return (scroll, content);
     }
 }

@@ -21,8 +21,8 @@ public sealed class TextMeshTests : IDisposable
     public void OneQuadPerCharacterIncludingSpacesAndLineFeeds(string content)
     {
         var text = MakeText(content);
-        var mesh = text.mesh;
-        Assert.Equal(content.Length * 4, mesh.currentVertCount);
+        var mesh = text.TextMesh;
+        Assert.Equal(content.Length * 4, mesh.CurrentVertCount);
 
         var stream = new List<UiVertex>();
         mesh.GetUIVertexStream(stream);
@@ -32,7 +32,7 @@ public sealed class TextMeshTests : IDisposable
         {
             var vertex = default(UiVertex);
             mesh.PopulateUIVertex(ref vertex, ((i / 6) * 4) + corners[i % 6]);
-            Assert.Equal(vertex.position, stream[i].position);
+            Assert.Equal(vertex.Position, stream[i].Position);
         }
     }
 
@@ -46,18 +46,18 @@ public sealed class TextMeshTests : IDisposable
         Assert.Equal(1, effect.Calls);
 
         // Nothing changed: no rebuild.
-        _ = text.mesh;
+        _ = text.TextMesh;
         Assert.Equal(1, effect.Calls);
 
-        text.text = "abc";
-        Assert.Equal(12, text.mesh.currentVertCount);
+        text.Value = "abc";
+        Assert.Equal(12, text.TextMesh.CurrentVertCount);
         Assert.Equal(2, effect.Calls);
         AssertEffectApplied(text);
 
         text.SetVerticesDirty();
-        var version = text.mesh.Version;
+        var version = text.TextMesh.Version;
         text.Node.SizeDelta = new Vector2(300, 40);
-        Assert.True(text.mesh.Version > version);
+        Assert.True(text.TextMesh.Version > version);
         Assert.Equal(4, effect.Calls);
     }
 
@@ -81,9 +81,9 @@ public sealed class TextMeshTests : IDisposable
     {
         // Latin advance is half the size (10), one line is 20 * 1.2 = 24 high, in a 100 x 50 rect centred on the pivot.
         var text = MakeText("ab", 100, 50);
-        text.fontSize = 20;
-        text.alignment = alignment;
-        var topLeft = text.mesh.Vertices[0].position;
+        text.FontSize = 20;
+        text.Alignment = alignment;
+        var topLeft = text.TextMesh.Vertices[0].Position;
         Assert.Equal(expectedLeft, topLeft.X, 3);
         Assert.Equal(expectedTop, topLeft.Y, 3);
     }
@@ -96,24 +96,24 @@ public sealed class TextMeshTests : IDisposable
     public void WrappingAndAdvances(string content, HorizontalWrapMode overflow, int lines, float widest)
     {
         var text = MakeText(content, 35, 200);
-        text.fontSize = 20;
-        text.horizontalOverflow = overflow;
-        Assert.Equal(lines, text.mesh.LineCount);
-        Assert.Equal(widest, text.preferredWidth, 3);
-        Assert.Equal(lines * 24f, text.preferredHeight, 3);
+        text.FontSize = 20;
+        text.HorizontalOverflow = overflow;
+        Assert.Equal(lines, text.TextMesh.LineCount);
+        Assert.Equal(widest, text.PreferredWidth, 3);
+        Assert.Equal(lines * 24f, text.PreferredHeight, 3);
     }
 
     [Fact]
     public void VerticesCarryTheTextColourAndAHostLayoutCanBePlugged()
     {
         var text = MakeText("ab");
-        text.color = new Color32(10, 20, 30, 40);
-        Assert.All(text.mesh.Vertices.ToArray(), v => Assert.Equal(new Color32(10, 20, 30, 40), v.color));
+        text.Color = new Color32(10, 20, 30, 40);
+        Assert.All(text.TextMesh.Vertices.ToArray(), v => Assert.Equal(new Color32(10, 20, 30, 40), v.Color));
 
         UiContext.For(m_host.Loop).TextLayout = new OneQuadLayout();
         text.SetVerticesDirty();
-        Assert.Equal(4, text.mesh.currentVertCount);
-        Assert.Equal("page", text.mesh.GetQuadTexture(0));
+        Assert.Equal(4, text.TextMesh.CurrentVertCount);
+        Assert.Equal("page", text.TextMesh.GetQuadTexture(0));
     }
 
     /// <summary>Every vertex red and one unit right of where the plain layout puts it.</summary>
@@ -121,14 +121,14 @@ public sealed class TextMeshTests : IDisposable
     {
         var plain = new TextMesh();
         HeadlessTextLayout.Instance.Layout(
-            new TextLayoutSettings(text.text, text.font, text.fontSize, text.color, text.alignment, text.lineSpacing, text.horizontalOverflow, text.Node.LocalRect),
+            new TextLayoutSettings(text.Value, text.Font, text.FontSize, text.Color, text.Alignment, text.LineSpacing, text.HorizontalOverflow, text.Node.LocalRect),
             plain);
-        var mesh = text.mesh;
-        Assert.Equal(plain.currentVertCount, mesh.currentVertCount);
-        for (var i = 0; i < mesh.currentVertCount; i++)
+        var mesh = text.TextMesh;
+        Assert.Equal(plain.CurrentVertCount, mesh.CurrentVertCount);
+        for (var i = 0; i < mesh.CurrentVertCount; i++)
         {
-            Assert.Equal(new Color32(255, 0, 0, 255), mesh.Vertices[i].color);
-            Assert.Equal(plain.Vertices[i].position.X + 1f, mesh.Vertices[i].position.X, 4);
+            Assert.Equal(new Color32(255, 0, 0, 255), mesh.Vertices[i].Color);
+            Assert.Equal(plain.Vertices[i].Position.X + 1f, mesh.Vertices[i].Position.X, 4);
         }
     }
 
@@ -136,7 +136,7 @@ public sealed class TextMeshTests : IDisposable
     {
         var node = Ui.Box("Label", null, 0, 0, width, height, withImage: false);
         var text = node.AddComponent<Text>();
-        text.text = content;
+        text.Value = content;
         return text;
     }
 
@@ -148,11 +148,11 @@ public sealed class TextMeshTests : IDisposable
         {
             Calls++;
             var vertex = default(UiVertex);
-            for (var i = 0; i < mesh.currentVertCount; i++)
+            for (var i = 0; i < mesh.CurrentVertCount; i++)
             {
                 mesh.PopulateUIVertex(ref vertex, i);
-                vertex.color = new Color32(255, 0, 0, 255);
-                vertex.position.X += 1f;
+                vertex.Color = new Color32(255, 0, 0, 255);
+                vertex.Position.X += 1f;
                 mesh.SetUIVertex(vertex, i);
             }
         }

@@ -20,15 +20,15 @@ public sealed class UiTemplateTests : IDisposable
               "name": "List",
               "sizeDelta": [300, 300],
               "components": [
-                { "type": "Image", "fields": { "m_Color": { "r": 1, "g": 2, "b": 3, "a": 4 }, "m_Type": "Sliced" } },
-                { "type": "ScrollRect", "fields": { "m_Content": "List/Content", "m_Horizontal": false } }
+                { "type": "Image", "fields": { "color": { "r": 1, "g": 2, "b": 3, "a": 4 }, "type": "Sliced" } },
+                { "type": "ScrollRect", "fields": { "content": "List/Content", "horizontal": false } }
               ],
               "children": [
                 {
                   "name": "Content",
                   "sizeDelta": [300, 900],
                   "children": [
-                    { "name": "Title", "components": [ { "type": "Text", "fields": { "m_Text": "成语", "m_FontSize": 30, "m_Alignment": "MiddleCenter" } } ] }
+                    { "name": "Title", "components": [ { "type": "Text", "fields": { "text": "成语", "fontSize": 30, "alignment": "MiddleCenter" } } ] }
                   ]
                 }
               ]
@@ -37,13 +37,13 @@ public sealed class UiTemplateTests : IDisposable
         var template = UiTemplate.FromJson(UiTemplate.FromJson(json).ToJson());
         var list = template.Instantiate();
 
-        Assert.Equal(new Color32(1, 2, 3, 4), list.GetComponent<Image>()!.color);
+        Assert.Equal(new Color32(1, 2, 3, 4), list.GetComponent<Image>()!.Color);
         var scroll = list.GetComponent<ScrollRect>()!;
-        Assert.Same(list.Find("Content"), scroll.content);
+        Assert.Same(list.Find("Content"), scroll.Content);
         Assert.NotNull(list.GetComponent<RectMask>());
 
         var title = list.Find("Content/Title")!.GetComponent<Text>()!;
-        Assert.Equal(TextAnchor.MiddleCenter, title.alignment);
-        Assert.Equal(8, title.mesh.currentVertCount);
+        Assert.Equal(TextAnchor.MiddleCenter, title.Alignment);
+        Assert.Equal(8, title.TextMesh.CurrentVertCount);
     }
 }

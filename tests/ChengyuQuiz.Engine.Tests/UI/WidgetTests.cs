@@ -40,13 +40,13 @@ public sealed class WidgetTests : IDisposable
     public void TweenAlphaFadesTheGroupOnTheManualClock()
     {
         var group = Ui.Box("Tip", null, 0, 0, 10, 10).AddComponent<CanvasGroup>();
-        group.alpha = 0f;
+        group.Alpha = 0f;
         var done = false;
         group.TweenAlpha(1f, 0.2f).SetEase(Ease.Linear).OnComplete(() => done = true);
         m_host.RunFrames(1);
-        Assert.Equal(0.5f, group.alpha, 4);
+        Assert.Equal(0.5f, group.Alpha, 4);
         m_host.RunFrames(1);
-        Assert.Equal(1f, group.alpha);
+        Assert.Equal(1f, group.Alpha);
         Assert.True(done);
     }
 
@@ -56,19 +56,19 @@ public sealed class WidgetTests : IDisposable
         var node = Ui.Box("Progress", null, 0, 0, 400, 20, withImage: false);
         var fill = Ui.Box("Fill", node, 0, 0, 0, 0);
         var slider = node.AddComponent<Slider>();
-        slider.fillRect = fill;
+        slider.FillRect = fill;
         var reported = new List<float>();
-        slider.onValueChanged += reported.Add;
+        slider.ValueChanged += reported.Add;
 
-        slider.value = 0.25f;
+        slider.Value = 0.25f;
         Assert.Equal(new Vector2(0.25f, 1f), fill.AnchorMax);
         Assert.Equal(100f, fill.RectSize.X, 3);
 
-        slider.value = 7f;
-        slider.value = 7f;
+        slider.Value = 7f;
+        slider.Value = 7f;
         slider.SetValueWithoutNotify(0.5f);
         Assert.Equal([0.25f, 1f], reported);
-        Assert.Equal(0.5f, slider.normalizedValue);
+        Assert.Equal(0.5f, slider.NormalizedValue);
     }
 
     [Fact]
@@ -82,22 +82,22 @@ public sealed class WidgetTests : IDisposable
             requests.Add(tag);
             callback(atlas);
         };
-        SpriteAtlasManager.atlasRequested += answer;
+        SpriteAtlasManager.AtlasRequested += answer;
         try
         {
             var first = MakeReferencedImage("A", "Idiom|q1");
             var second = MakeReferencedImage("B", "Idiom|missing");
-            Assert.Equal("q1", first.sprite?.Name);
-            Assert.Null(second.sprite);
+            Assert.Equal("q1", first.Sprite?.Name);
+            Assert.Null(second.Sprite);
             Assert.Equal(["Idiom"], requests);
         }
         finally
         {
-            SpriteAtlasManager.atlasRequested -= answer;
+            SpriteAtlasManager.AtlasRequested -= answer;
         }
 
         using var log = new LogCapture();
-        Assert.Null(MakeReferencedImage("C", "Other|x").sprite);
+        Assert.Null(MakeReferencedImage("C", "Other|x").Sprite);
         Assert.Single(log.Errors);
     }
 
@@ -106,7 +106,7 @@ public sealed class WidgetTests : IDisposable
         var node = Ui.Box(name, null, 0, 0, 10, 10, withImage: false);
         node.SetActive(false);
         var image = node.AddComponent<Image>();
-        image.spriteReference = reference;
+        image.SpriteReference = reference;
         node.SetActive(true);
         return image;
     }
@@ -114,8 +114,8 @@ public sealed class WidgetTests : IDisposable
     private static void AddGroup(UiNode node, float alpha, bool ignoreParents, bool enabled)
     {
         var group = node.AddComponent<CanvasGroup>();
-        group.alpha = alpha;
-        group.ignoreParentGroups = ignoreParents;
+        group.Alpha = alpha;
+        group.IgnoreParentGroups = ignoreParents;
         group.Enabled = enabled;
     }
 }

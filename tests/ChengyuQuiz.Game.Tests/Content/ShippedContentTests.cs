@@ -23,7 +23,7 @@ public sealed class ShippedContentTests : GameStateTest
     public void Idiom_table_deciphers_and_every_record_is_a_fair_question_with_its_picture()
     {
         var shipped = UResources.LoadFromAB<TextAsset>("Chinese/Config/idiom")!;
-        Assert.NotEqual((byte)'{', shipped.bytes[0]); // enciphered, not the plain source
+        Assert.NotEqual((byte)'{', shipped.Bytes[0]); // enciphered, not the plain source
 
         var records = ConfigManager.instance.GetConfigDicByType(ConfigTypeEnum.Idiom).Values.Cast<IdiomData>().ToList();
 

@@ -61,7 +61,7 @@ public sealed class UResourcesTests(BundleFixture bundles) : IClassFixture<Bundl
         using var scope = new ResourceScope(bundles.Shipped);
 
         var table = UResources.LoadFromAB<TextAsset>("Chinese/Config/gameArg")!;
-        Assert.Equal(BundleFixture.GameArgTable, table.text);
+        Assert.Equal(BundleFixture.GameArgTable, table.Text);
 
         var atlas = UResources.LoadFromAB<SpriteAtlas>("Common/Atlas/ui")!;
         var frame = atlas.GetSprite("frame")!;
@@ -231,7 +231,7 @@ public sealed class UResourcesTests(BundleFixture bundles) : IClassFixture<Bundl
         using var scope = new ResourceScope(bundles.Shipped);
 
         var package = UResources.Load<TextAsset>("Json/package")!;
-        Assert.Contains("\"gameName\": \"fixture\"", package.text, StringComparison.Ordinal);
+        Assert.Contains("\"gameName\": \"fixture\"", package.Text, StringComparison.Ordinal);
         Assert.Same(package, UResources.Load<TextAsset>("Json/package"));
         Assert.Null(UResources.Load<TextAsset>("Json/missing"));
         Assert.Single(scope.Log.Errors);

@@ -6,14 +6,14 @@ namespace ChengyuQuiz.Engine.Platform.Audio;
 /// </summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
-    private readonly List<SilentAudioSource> m_sources = [];
+    private readonly List<SilentAudioSource> _sources = [];
 
-    public IReadOnlyList<SilentAudioSource> Sources => m_sources;
+    public IReadOnlyList<SilentAudioSource> Sources => _sources;
 
     public IAudioSource CreateSource(string name)
     {
         var source = new SilentAudioSource(name);
-        m_sources.Add(source);
+        _sources.Add(source);
         return source;
     }
 
@@ -25,7 +25,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     /// <summary>Moves every source on by <paramref name="seconds"/> of game time.</summary>
     public void Advance(float seconds)
     {
-        foreach (var source in m_sources)
+        foreach (var source in _sources)
         {
             source.Advance(seconds);
         }
@@ -37,14 +37,14 @@ public sealed record SilentAudioClip(string Name, float Length) : IAudioClip;
 /// <summary>A source that only tracks state; <see cref="OneShots"/> and <see cref="PlayCount"/> let tests see what was played.</summary>
 public sealed class SilentAudioSource : IAudioSource
 {
-    private readonly List<(IAudioClip Clip, float Remaining)> m_activeOneShots = [];
-    private readonly List<(IAudioClip Clip, float VolumeScale)> m_oneShots = [];
-    private IAudioClip? m_clip;
-    private float m_volume = 1f;
-    private float m_time;
-    private bool m_enabled = true;
-    private bool m_clipPlaying;
-    private bool m_paused;
+    private readonly List<(IAudioClip Clip, float Remaining)> _activeOneShots = [];
+    private readonly List<(IAudioClip Clip, float VolumeScale)> _oneShots = [];
+    private IAudioClip? _clip;
+    private float _volume = 1f;
+    private float _time;
+    private bool _enabled = true;
+    private bool _clipPlaying;
+    private bool _paused;
 
     internal SilentAudioSource(string name) => Name = name;
 
@@ -52,25 +52,25 @@ public sealed class SilentAudioSource : IAudioSource
 
     public IAudioClip? Clip
     {
-        get => m_clip;
+        get => _clip;
         set
         {
             Stop();
-            m_clip = value;
+            _clip = value;
         }
     }
 
     public float Volume
     {
-        get => m_volume;
-        set => m_volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        get => _volume;
+        set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
     public bool Loop { get; set; }
 
     public bool Enabled
     {
-        get => m_enabled;
+        get => _enabled;
         set
         {
             if (!value)
@@ -78,96 +78,96 @@ public sealed class SilentAudioSource : IAudioSource
                 Stop();
             }
 
-            m_enabled = value;
+            _enabled = value;
         }
     }
 
-    public bool IsPlaying => !m_paused && (m_clipPlaying || m_activeOneShots.Count > 0);
+    public bool IsPlaying => !_paused && (_clipPlaying || _activeOneShots.Count > 0);
 
     public float Time
     {
-        get => m_time;
-        set => m_time = Math.Clamp(value, 0f, m_clip?.Length ?? 0f);
+        get => _time;
+        set => _time = Math.Clamp(value, 0f, _clip?.Length ?? 0f);
     }
 
     /// <summary>How many times <see cref="Play"/> has started the clip.</summary>
     public int PlayCount { get; private set; }
 
     /// <summary>Every one-shot asked for, in order.</summary>
-    public IReadOnlyList<(IAudioClip Clip, float VolumeScale)> OneShots => m_oneShots;
+    public IReadOnlyList<(IAudioClip Clip, float VolumeScale)> OneShots => _oneShots;
 
     public void Play()
     {
-        if (!m_enabled || m_clip is null)
+        if (!_enabled || _clip is null)
         {
             return;
         }
 
-        m_time = 0f;
-        m_clipPlaying = true;
-        m_paused = false;
+        _time = 0f;
+        _clipPlaying = true;
+        _paused = false;
         PlayCount++;
     }
 
-    public void Pause() => m_paused = IsPlaying;
+    public void Pause() => _paused = IsPlaying;
 
-    public void UnPause() => m_paused = false;
+    public void UnPause() => _paused = false;
 
     public void Stop()
     {
-        m_clipPlaying = false;
-        m_paused = false;
-        m_time = 0f;
-        m_activeOneShots.Clear();
+        _clipPlaying = false;
+        _paused = false;
+        _time = 0f;
+        _activeOneShots.Clear();
     }
 
     public void PlayOneShot(IAudioClip clip, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (!m_enabled)
+        if (!_enabled)
         {
             return;
         }
 
-        m_oneShots.Add((clip, volumeScale));
-        m_activeOneShots.Add((clip, clip.Length));
+        _oneShots.Add((clip, volumeScale));
+        _activeOneShots.Add((clip, clip.Length));
     }
 
     internal void Advance(float seconds)
     {
-        if (m_paused || seconds <= 0f)
+        if (_paused || seconds <= 0f)
         {
             return;
         }
 
-        if (m_clipPlaying && m_clip is not null)
+        if (_clipPlaying && _clip is not null)
         {
-            m_time += seconds;
-            if (m_time >= m_clip.Length)
+            _time += seconds;
+            if (_time >= _clip.Length)
             {
-                if (Loop && m_clip.Length > 0f)
+                if (Loop && _clip.Length > 0f)
                 {
-                    m_time %= m_clip.Length;
+                    _time %= _clip.Length;
                 }
                 else
                 {
-                    m_clipPlaying = false;
-                    m_time = 0f;
+                    _clipPlaying = false;
+                    _time = 0f;
                 }
             }
         }
 
-        for (var i = m_activeOneShots.Count - 1; i >= 0; i--)
+        for (var i = _activeOneShots.Count - 1; i >= 0; i--)
         {
-            var (clip, remaining) = m_activeOneShots[i];
+            var (clip, remaining) = _activeOneShots[i];
             remaining -= seconds;
             if (remaining <= 0f)
             {
-                m_activeOneShots.RemoveAt(i);
+                _activeOneShots.RemoveAt(i);
             }
             else
             {
-                m_activeOneShots[i] = (clip, remaining);
+                _activeOneShots[i] = (clip, remaining);
             }
         }
     }

@@ -5,9 +5,9 @@ namespace ChengyuQuiz.Engine.Platform.Audio;
 /// <summary>The format and the sample data's place in a RIFF/WAVE file (PCM, IEEE float or their extensible form).</summary>
 public sealed record WavHeader(int FormatTag, int Channels, int SampleRate, int BitsPerSample, int BlockAlign, int DataOffset, int DataLength)
 {
-    public const int kPcm = 1;
-    public const int kIeeeFloat = 3;
-    private const int kExtensible = 0xFFFE;
+    public const int Pcm = 1;
+    public const int IeeeFloat = 3;
+    private const int Extensible = 0xFFFE;
 
     /// <summary>Length in seconds.</summary>
     public float Length => (float)((double)(DataLength / BlockAlign) / SampleRate);
@@ -62,12 +62,12 @@ public sealed record WavHeader(int FormatTag, int Channels, int SampleRate, int 
         var rate = BinaryPrimitives.ReadInt32LittleEndian(fmt[4..]);
         int align = BinaryPrimitives.ReadUInt16LittleEndian(fmt[12..]);
         int bits = BinaryPrimitives.ReadUInt16LittleEndian(fmt[14..]);
-        if (tag == kExtensible && fmt.Length >= 26)
+        if (tag == Extensible && fmt.Length >= 26)
         {
             tag = BinaryPrimitives.ReadUInt16LittleEndian(fmt[24..]); // first two bytes of the sub-format GUID
         }
 
-        if (tag is not (kPcm or kIeeeFloat))
+        if (tag is not (Pcm or IeeeFloat))
         {
             throw new InvalidDataException($"WAV format {tag} is not PCM or IEEE float.");
         }

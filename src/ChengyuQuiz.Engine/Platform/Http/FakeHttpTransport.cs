@@ -11,10 +11,10 @@ public sealed record FakeHttpRequest(string Url, IReadOnlyDictionary<string, str
 /// </summary>
 public sealed class FakeHttpTransport : IHttpTransport
 {
-    private readonly Dictionary<string, Queue<FakeHttpAnswer>> m_answers = new(StringComparer.Ordinal);
-    private readonly List<FakeHttpRequest> m_requests = [];
+    private readonly Dictionary<string, Queue<FakeHttpAnswer>> _answers = new(StringComparer.Ordinal);
+    private readonly List<FakeHttpRequest> _requests = [];
 
-    public IReadOnlyList<FakeHttpRequest> Requests => m_requests;
+    public IReadOnlyList<FakeHttpRequest> Requests => _requests;
 
     /// <summary>Answers requests that have nothing queued for their URL; an unreachable-host error when absent.</summary>
     public Func<FakeHttpRequest, HttpFormResult>? Fallback { get; set; }
@@ -26,7 +26,7 @@ public sealed class FakeHttpTransport : IHttpTransport
     /// <summary>Queues an answer that stays pending until the returned handle is released.</summary>
     public FakeHttpAnswer Hold(string url) => Enqueue(url, new FakeHttpAnswer(null));
 
-    public int PendingAnswers(string url) => m_answers.TryGetValue(url, out var q) ? q.Count : 0;
+    public int PendingAnswers(string url) => _answers.TryGetValue(url, out var q) ? q.Count : 0;
 
     public HttpFormPost PostForm(string url, IReadOnlyDictionary<string, string> fields)
     {
@@ -36,9 +36,9 @@ public sealed class FakeHttpTransport : IHttpTransport
         var completion = new TaskCompletionSource<HttpFormResult>(TaskCreationOptions.RunContinuationsAsynchronously);
         var exchange = new HttpFormPost(url, copy, completion.Task);
         var request = new FakeHttpRequest(url, copy, exchange);
-        m_requests.Add(request);
+        _requests.Add(request);
 
-        if (m_answers.TryGetValue(url, out var queue) && queue.TryDequeue(out var answer))
+        if (_answers.TryGetValue(url, out var queue) && queue.TryDequeue(out var answer))
         {
             answer.Attach(request, completion);
         }
@@ -53,9 +53,9 @@ public sealed class FakeHttpTransport : IHttpTransport
     private FakeHttpAnswer Enqueue(string url, FakeHttpAnswer answer)
     {
         ArgumentNullException.ThrowIfNull(url);
-        if (!m_answers.TryGetValue(url, out var queue))
+        if (!_answers.TryGetValue(url, out var queue))
         {
-            m_answers[url] = queue = new Queue<FakeHttpAnswer>();
+            _answers[url] = queue = new Queue<FakeHttpAnswer>();
         }
 
         queue.Enqueue(answer);
@@ -66,15 +66,15 @@ public sealed class FakeHttpTransport : IHttpTransport
 /// <summary>A queued fake answer; a held one is released with <see cref="Respond"/> or <see cref="Fail"/>.</summary>
 public sealed class FakeHttpAnswer
 {
-    private HttpFormResult? m_result;
-    private TaskCompletionSource<HttpFormResult>? m_completion;
+    private HttpFormResult? _result;
+    private TaskCompletionSource<HttpFormResult>? _completion;
 
-    internal FakeHttpAnswer(HttpFormResult? result) => m_result = result;
+    internal FakeHttpAnswer(HttpFormResult? result) => _result = result;
 
     /// <summary>The request that took this answer; null while nobody has asked.</summary>
     public FakeHttpRequest? Request { get; private set; }
 
-    public bool IsReleased => m_result is not null;
+    public bool IsReleased => _result is not null;
 
     public void Respond(string text, long statusCode = 200) => Release(HttpFormResult.Answered(text, statusCode));
 
@@ -83,8 +83,8 @@ public sealed class FakeHttpAnswer
     internal void Attach(FakeHttpRequest request, TaskCompletionSource<HttpFormResult> completion)
     {
         Request = request;
-        m_completion = completion;
-        if (m_result is { } result)
+        _completion = completion;
+        if (_result is { } result)
         {
             completion.SetResult(result);
         }
@@ -92,12 +92,12 @@ public sealed class FakeHttpAnswer
 
     private void Release(HttpFormResult result)
     {
-        if (m_result is not null)
+        if (_result is not null)
         {
             throw new InvalidOperationException("This fake answer has already been given.");
         }
 
-        m_result = result;
-        m_completion?.SetResult(result);
+        _result = result;
+        _completion?.SetResult(result);
     }
 }

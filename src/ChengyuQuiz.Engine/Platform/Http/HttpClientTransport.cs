@@ -5,14 +5,14 @@ namespace ChengyuQuiz.Engine.Platform.Http;
 /// <summary>Form posts over <see cref="HttpClient"/>; the exchange runs on the thread pool and is only polled by the game.</summary>
 public sealed class HttpClientTransport : IHttpTransport, IDisposable
 {
-    private readonly HttpClient m_client;
+    private readonly HttpClient _client;
 
     /// <param name="timeout">The transport's own limit; the game's request queue keeps a shorter one of its own.</param>
     /// <param name="handler">For tests and proxies; disposed with the transport.</param>
     public HttpClientTransport(TimeSpan? timeout = null, HttpMessageHandler? handler = null)
     {
-        m_client = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: true);
-        m_client.Timeout = timeout ?? TimeSpan.FromSeconds(60);
+        _client = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: true);
+        _client.Timeout = timeout ?? TimeSpan.FromSeconds(60);
     }
 
     public HttpFormPost PostForm(string url, IReadOnlyDictionary<string, string> fields)
@@ -26,14 +26,14 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         return new HttpFormPost(url, copy, Task.Run(() => SendAsync(url, copy, token), CancellationToken.None), cancel);
     }
 
-    public void Dispose() => m_client.Dispose();
+    public void Dispose() => _client.Dispose();
 
     private async Task<HttpFormResult> SendAsync(string url, Dictionary<string, string> fields, CancellationToken cancel)
     {
         try
         {
             using var content = new FormUrlEncodedContent(fields);
-            using var response = await m_client.PostAsync(new Uri(url, UriKind.Absolute), content, cancel).ConfigureAwait(false);
+            using var response = await _client.PostAsync(new Uri(url, UriKind.Absolute), content, cancel).ConfigureAwait(false);
             var bytes = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
             var status = (long)response.StatusCode;
             var error = response.IsSuccessStatusCode ? null : $"HTTP/{response.Version} {status} {response.ReasonPhrase}";
@@ -41,11 +41,11 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
-            return HttpFormResult.Failed(HttpFormResult.kAbortedError);
+            return HttpFormResult.Failed(HttpFormResult.AbortedError);
         }
         catch (OperationCanceledException)
         {
-            return HttpFormResult.Failed($"Request timeout after {m_client.Timeout.TotalSeconds:0} s");
+            return HttpFormResult.Failed($"Request timeout after {_client.Timeout.TotalSeconds:0} s");
         }
         catch (ObjectDisposedException)
         {

@@ -10,10 +10,10 @@ namespace ChengyuQuiz.Engine.Platform.Http;
 /// </summary>
 public sealed class HttpFormPost : IPendingOperation, IDisposable
 {
-    private readonly Task<HttpFormResult> m_completion;
-    private readonly CancellationTokenSource? m_cancel;
-    private HttpFormResult? m_result;
-    private bool m_disposed;
+    private readonly Task<HttpFormResult> _completion;
+    private readonly CancellationTokenSource? _cancel;
+    private HttpFormResult? _result;
+    private bool _disposed;
 
     /// <param name="completion">Completes with the outcome; a fault is taken as a failed exchange.</param>
     /// <param name="cancel">Cancelled when the exchange is abandoned; owned and disposed by this object.</param>
@@ -22,8 +22,8 @@ public sealed class HttpFormPost : IPendingOperation, IDisposable
     {
         Url = url;
         Fields = fields;
-        m_completion = completion;
-        m_cancel = cancel;
+        _completion = completion;
+        _cancel = cancel;
     }
 
     public string Url { get; }
@@ -34,48 +34,48 @@ public sealed class HttpFormPost : IPendingOperation, IDisposable
     {
         get
         {
-            if (m_result is null && m_completion.IsCompleted)
+            if (_result is null && _completion.IsCompleted)
             {
-                m_result = m_completion.IsCompletedSuccessfully
-                    ? m_completion.Result
-                    : HttpFormResult.Failed(m_completion.Exception?.GetBaseException().Message ?? HttpFormResult.kAbortedError);
+                _result = _completion.IsCompletedSuccessfully
+                    ? _completion.Result
+                    : HttpFormResult.Failed(_completion.Exception?.GetBaseException().Message ?? HttpFormResult.AbortedError);
             }
 
-            return m_result is not null;
+            return _result is not null;
         }
     }
 
     /// <summary>Null until done, and null when the server answered with a success status.</summary>
-    public string? Error => m_result?.Error;
+    public string? Error => _result?.Error;
 
     /// <summary>The HTTP status; 0 until done and when no answer came.</summary>
-    public long StatusCode => m_result?.StatusCode ?? 0;
+    public long StatusCode => _result?.StatusCode ?? 0;
 
     /// <summary>The response body (UTF-8); empty until done.</summary>
-    public string Text => m_result?.Text ?? "";
+    public string Text => _result?.Text ?? "";
 
     public bool IsAborted { get; private set; }
 
     /// <summary>Abandons the exchange: it is done at once with an error, and an answer arriving later is ignored.</summary>
     public void Abort()
     {
-        if (m_result is not null)
+        if (_result is not null)
         {
             return;
         }
 
-        m_result = HttpFormResult.Failed(HttpFormResult.kAbortedError);
+        _result = HttpFormResult.Failed(HttpFormResult.AbortedError);
         IsAborted = true;
-        if (!m_disposed)
+        if (!_disposed)
         {
-            m_cancel?.Cancel();
+            _cancel?.Cancel();
         }
     }
 
     /// <summary>Closes the exchange, abandoning it if it is still running.</summary>
     public void Dispose()
     {
-        if (m_disposed)
+        if (_disposed)
         {
             return;
         }
@@ -85,7 +85,7 @@ public sealed class HttpFormPost : IPendingOperation, IDisposable
             Abort();
         }
 
-        m_disposed = true;
-        m_cancel?.Dispose();
+        _disposed = true;
+        _cancel?.Dispose();
     }
 }

@@ -16,19 +16,19 @@ namespace ChengyuQuiz.Engine.Platform.Json;
 /// </remarks>
 public sealed class JsonNodeReader : IEnumerable<JsonNodeReader>
 {
-    private readonly string m_path;
+    private readonly string _path;
 
     private JsonNodeReader(JsonNode? node, string path)
     {
         Node = node;
-        m_path = path;
+        _path = path;
     }
 
     /// <summary>The underlying node; null for a JSON null.</summary>
     public JsonNode? Node { get; }
 
     /// <summary>Where this value sits in the parsed text, e.g. "$.list[2]".</summary>
-    public string Path => m_path;
+    public string Path => _path;
 
     public JsonValueKind Kind => Node?.GetValueKind() ?? JsonValueKind.Null;
 
@@ -58,10 +58,10 @@ public sealed class JsonNodeReader : IEnumerable<JsonNodeReader>
             var array = AsArray();
             if ((uint)index >= (uint)array.Count)
             {
-                throw new JsonReadException($"JSON array {m_path} has no element {index} (it has {array.Count})");
+                throw new JsonReadException($"JSON array {_path} has no element {index} (it has {array.Count})");
             }
 
-            return new JsonNodeReader(array[index], $"{m_path}[{index}]");
+            return new JsonNodeReader(array[index], $"{_path}[{index}]");
         }
     }
 
@@ -100,7 +100,7 @@ public sealed class JsonNodeReader : IEnumerable<JsonNodeReader>
         var obj = AsObject();
         if (!obj.TryGetPropertyValue(name, out var member))
         {
-            throw new JsonReadException($"JSON member '{name}' is missing at {m_path}");
+            throw new JsonReadException($"JSON member '{name}' is missing at {_path}");
         }
 
         return new JsonNodeReader(member, MemberPath(name));
@@ -191,7 +191,7 @@ public sealed class JsonNodeReader : IEnumerable<JsonNodeReader>
         var array = AsArray();
         for (var i = 0; i < array.Count; i++)
         {
-            yield return new JsonNodeReader(array[i], $"{m_path}[{i}]");
+            yield return new JsonNodeReader(array[i], $"{_path}[{i}]");
         }
     }
 
@@ -217,12 +217,12 @@ public sealed class JsonNodeReader : IEnumerable<JsonNodeReader>
             }
             catch (JsonReadException e)
             {
-                throw new JsonReadException($"JSON member {m_path} holds text that is not JSON: {e.Message}", e);
+                throw new JsonReadException($"JSON member {_path} holds text that is not JSON: {e.Message}", e);
             }
 
             if (inner?.GetValueKind() == kind)
             {
-                return new JsonNodeReader(inner, m_path);
+                return new JsonNodeReader(inner, _path);
             }
         }
 
@@ -263,9 +263,9 @@ public sealed class JsonNodeReader : IEnumerable<JsonNodeReader>
             shown = string.Concat(shown.AsSpan(0, 77), "...");
         }
 
-        return new JsonReadException($"JSON value {m_path} is not {expected}: {shown}");
+        return new JsonReadException($"JSON value {_path} is not {expected}: {shown}");
     }
 
     private string MemberPath(string name) =>
-        name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_') && name.Length > 0 ? $"{m_path}.{name}" : $"{m_path}['{name}']";
+        name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_') && name.Length > 0 ? $"{_path}.{name}" : $"{_path}['{name}']";
 }

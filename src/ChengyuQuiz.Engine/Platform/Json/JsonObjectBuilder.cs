@@ -8,11 +8,11 @@ namespace ChengyuQuiz.Engine.Platform.Json;
 /// </summary>
 public sealed class JsonObjectBuilder
 {
-    private readonly JsonObject m_object = [];
+    private readonly JsonObject _object = [];
 
-    public int Count => m_object.Count;
+    public int Count => _object.Count;
 
-    public bool Has(string name) => m_object.ContainsKey(name);
+    public bool Has(string name) => _object.ContainsKey(name);
 
     public JsonObjectBuilder Add(string name, string? value) => AddNode(name, value is null ? null : JsonValue.Create(value));
 
@@ -37,21 +37,21 @@ public sealed class JsonObjectBuilder
     public JsonObjectBuilder Add(string name, JsonNode? value) => AddNode(name, value?.DeepClone());
 
     /// <summary>One member per line, two-space indentation, a blank after each colon; "{}" when empty.</summary>
-    public string ToIndentedText() => JsonText.Write(m_object, indented: true);
+    public string ToIndentedText() => JsonText.Write(_object, indented: true);
 
-    public string ToCompactText() => JsonText.Write(m_object, indented: false);
+    public string ToCompactText() => JsonText.Write(_object, indented: false);
 
     public override string ToString() => ToIndentedText();
 
     /// <summary>A copy of the object built so far.</summary>
-    public JsonObject ToNode() => (JsonObject)m_object.DeepClone();
+    public JsonObject ToNode() => (JsonObject)_object.DeepClone();
 
     public JsonNodeReader ToReader() => JsonNodeReader.From(ToNode());
 
     private JsonObjectBuilder AddNode(string name, JsonNode? value)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (!m_object.TryAdd(name, value))
+        if (!_object.TryAdd(name, value))
         {
             throw new ArgumentException($"JSON member '{name}' is already present", nameof(name));
         }

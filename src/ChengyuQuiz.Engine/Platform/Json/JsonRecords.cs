@@ -42,9 +42,9 @@ public static class JsonRecords
     }
 
     /// <summary>The record as indented JSON text (two spaces, a blank after each colon), its fields named as declared.</summary>
-    public static string Write<T>(T record) => JsonSerializer.Serialize(record, s_indented);
+    public static string Write<T>(T record) => JsonSerializer.Serialize(record, _indented);
 
-    private static readonly JsonSerializerOptions s_indented = CreateOptions(indented: true);
+    private static readonly JsonSerializerOptions _indented = CreateOptions(indented: true);
 
     private static JsonSerializerOptions CreateOptions(bool indented = false)
     {

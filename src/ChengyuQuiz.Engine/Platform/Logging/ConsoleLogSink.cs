@@ -6,25 +6,25 @@ namespace ChengyuQuiz.Engine.Platform.Logging;
 /// <summary>Writes information lines to standard output and error lines to standard error.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
-    private readonly TextWriter? m_info;
-    private readonly TextWriter? m_error;
-    private readonly IClock m_clock;
+    private readonly TextWriter? _info;
+    private readonly TextWriter? _error;
+    private readonly IClock _clock;
 
     /// <param name="info">Defaults to the console's output, looked up on each write so redirection is followed.</param>
     /// <param name="error">Defaults to the console's error stream.</param>
     public ConsoleLogSink(TextWriter? info = null, TextWriter? error = null, IClock? clock = null)
     {
-        m_info = info;
-        m_error = error;
-        m_clock = clock ?? SystemClock.Instance;
+        _info = info;
+        _error = error;
+        _clock = clock ?? SystemClock.Instance;
     }
 
     public void Write(LogLevel level, string message)
     {
         try
         {
-            var writer = level == LogLevel.Error ? m_error ?? Console.Error : m_info ?? Console.Out;
-            writer.WriteLine(LogLineFormat.Format(m_clock, level, message));
+            var writer = level == LogLevel.Error ? _error ?? Console.Error : _info ?? Console.Out;
+            writer.WriteLine(LogLineFormat.Format(_clock, level, message));
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
         {

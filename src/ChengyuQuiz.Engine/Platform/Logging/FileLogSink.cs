@@ -12,15 +12,15 @@ namespace ChengyuQuiz.Engine.Platform.Logging;
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    public const string kDefaultFileName = "ChengyuQuiz.log";
+    public const string DefaultFileName = "ChengyuQuiz.log";
 
-    private readonly Lock m_lock = new();
-    private readonly IClock m_clock;
-    private StreamWriter? m_writer;
+    private readonly Lock _lock = new();
+    private readonly IClock _clock;
+    private StreamWriter? _writer;
 
-    public FileLogSink(string folder, string fileName = kDefaultFileName, IClock? clock = null)
+    public FileLogSink(string folder, string fileName = DefaultFileName, IClock? clock = null)
     {
-        m_clock = clock ?? SystemClock.Instance;
+        _clock = clock ?? SystemClock.Instance;
         FilePath = Path.Combine(Path.GetFullPath(folder), fileName);
         try
         {
@@ -32,7 +32,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             }
 
             var stream = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            m_writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+            _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -42,7 +42,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string FilePath { get; }
 
-    public bool IsOpen => m_writer is not null;
+    public bool IsOpen => _writer is not null;
 
     /// <summary>Why the file could not be opened; null when it is open.</summary>
     public string? OpenError { get; }
@@ -52,16 +52,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        lock (m_lock)
+        lock (_lock)
         {
-            if (m_writer is null)
+            if (_writer is null)
             {
                 return;
             }
 
             try
             {
-                m_writer.WriteLine(LogLineFormat.Format(m_clock, level, message));
+                _writer.WriteLine(LogLineFormat.Format(_clock, level, message));
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
             {
@@ -73,17 +73,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Dispose()
     {
-        lock (m_lock)
+        lock (_lock)
         {
             try
             {
-                m_writer?.Dispose();
+                _writer?.Dispose();
             }
             catch (IOException)
             {
             }
 
-            m_writer = null;
+            _writer = null;
         }
     }
 }

@@ -9,9 +9,9 @@ namespace ChengyuQuiz.Engine.Platform.Preferences;
 /// </summary>
 internal static class PreferenceFile
 {
-    private const string kInt = "int";
-    private const string kFloat = "float";
-    private const string kString = "string";
+    private const string Int = "int";
+    private const string Float = "float";
+    private const string String = "string";
 
     public static byte[] Write(IReadOnlyDictionary<string, PreferenceValue> values)
     {
@@ -25,17 +25,17 @@ internal static class PreferenceFile
                 switch (value.Kind)
                 {
                     case PreferenceKind.Int:
-                        writer.WriteNumber(kInt, value.Int);
+                        writer.WriteNumber(Int, value.Int);
                         break;
                     case PreferenceKind.Float when float.IsFinite(value.Float):
-                        writer.WriteNumber(kFloat, value.Float);
+                        writer.WriteNumber(Float, value.Float);
                         break;
                     case PreferenceKind.Float:
                         // JSON has no NaN or infinity; keep them as their round-trip text.
-                        writer.WriteString(kFloat, value.Float.ToString(CultureInfo.InvariantCulture));
+                        writer.WriteString(Float, value.Float.ToString(CultureInfo.InvariantCulture));
                         break;
                     default:
-                        writer.WriteString(kString, value.String);
+                        writer.WriteString(String, value.String);
                         break;
                 }
 
@@ -99,14 +99,14 @@ internal static class PreferenceFile
         var value = typed?.Value;
         switch (typed?.Name)
         {
-            case kInt when value?.ValueKind == JsonValueKind.Number && value.Value.TryGetInt32(out var i):
+            case Int when value?.ValueKind == JsonValueKind.Number && value.Value.TryGetInt32(out var i):
                 return PreferenceValue.Of(i);
-            case kFloat when value?.ValueKind == JsonValueKind.Number && value.Value.TryGetSingle(out var f):
+            case Float when value?.ValueKind == JsonValueKind.Number && value.Value.TryGetSingle(out var f):
                 return PreferenceValue.Of(f);
-            case kFloat when value?.ValueKind == JsonValueKind.String
+            case Float when value?.ValueKind == JsonValueKind.String
                 && float.TryParse(value.Value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var special):
                 return PreferenceValue.Of(special);
-            case kString when value?.ValueKind == JsonValueKind.String:
+            case String when value?.ValueKind == JsonValueKind.String:
                 return PreferenceValue.Of(value.Value.GetString()!);
             default:
                 throw new InvalidDataException($"key '{entry.Name}' holds no readable int, float or string");

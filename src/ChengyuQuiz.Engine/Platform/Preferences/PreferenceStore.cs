@@ -15,12 +15,12 @@ namespace ChengyuQuiz.Engine.Platform.Preferences;
 /// </remarks>
 public sealed class PreferenceStore
 {
-    public const string kFileName = "prefs.json";
+    public const string FileName = "prefs.json";
 
-    private readonly Dictionary<string, PreferenceValue> m_values;
-    private readonly IClock m_clock;
-    private bool m_dirty;
-    private bool m_lastWriteFailed;
+    private readonly Dictionary<string, PreferenceValue> _values;
+    private readonly IClock _clock;
+    private bool _dirty;
+    private bool _lastWriteFailed;
 
     /// <param name="folder">A writable folder; created on the first write if missing.</param>
     /// <param name="clock">Names the aside copy of a damaged file; the system clock when absent.</param>
@@ -28,9 +28,9 @@ public sealed class PreferenceStore
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         Folder = Path.GetFullPath(folder);
-        FilePath = Path.Combine(Folder, kFileName);
-        m_clock = clock ?? SystemClock.Instance;
-        m_values = Load();
+        FilePath = Path.Combine(Folder, FileName);
+        _clock = clock ?? SystemClock.Instance;
+        _values = Load();
     }
 
     public string Folder { get; }
@@ -41,20 +41,20 @@ public sealed class PreferenceStore
     public bool WriteImmediately { get; set; }
 
     /// <summary>True while a change has not reached the disk yet.</summary>
-    public bool IsDirty => m_dirty;
+    public bool IsDirty => _dirty;
 
     private string TempPath => FilePath + ".tmp";
 
-    public bool HasKey(string key) => m_values.ContainsKey(Check(key));
+    public bool HasKey(string key) => _values.ContainsKey(Check(key));
 
     public int GetInt(string key, int defaultValue = 0) =>
-        m_values.TryGetValue(Check(key), out var v) && v.Kind == PreferenceKind.Int ? v.Int : defaultValue;
+        _values.TryGetValue(Check(key), out var v) && v.Kind == PreferenceKind.Int ? v.Int : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        m_values.TryGetValue(Check(key), out var v) && v.Kind == PreferenceKind.Float ? v.Float : defaultValue;
+        _values.TryGetValue(Check(key), out var v) && v.Kind == PreferenceKind.Float ? v.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        m_values.TryGetValue(Check(key), out var v) && v.Kind == PreferenceKind.String ? v.String! : defaultValue;
+        _values.TryGetValue(Check(key), out var v) && v.Kind == PreferenceKind.String ? v.String! : defaultValue;
 
     public void SetInt(string key, int value) => Set(key, PreferenceValue.Of(value));
 
@@ -68,7 +68,7 @@ public sealed class PreferenceStore
 
     public void DeleteKey(string key)
     {
-        if (m_values.Remove(Check(key)))
+        if (_values.Remove(Check(key)))
         {
             Changed();
         }
@@ -76,9 +76,9 @@ public sealed class PreferenceStore
 
     public void DeleteAll()
     {
-        if (m_values.Count > 0)
+        if (_values.Count > 0)
         {
-            m_values.Clear();
+            _values.Clear();
             Changed();
         }
     }
@@ -90,7 +90,7 @@ public sealed class PreferenceStore
     /// <returns>True when nothing is left pending.</returns>
     public bool Flush()
     {
-        if (!m_dirty)
+        if (!_dirty)
         {
             return true;
         }
@@ -98,37 +98,37 @@ public sealed class PreferenceStore
         try
         {
             WriteFile();
-            m_dirty = false;
-            m_lastWriteFailed = false;
+            _dirty = false;
+            _lastWriteFailed = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Logged once per run of failures: a full disk would otherwise log every frame.
-            if (!m_lastWriteFailed)
+            if (!_lastWriteFailed)
             {
                 Log.Error($"PreferenceStore: could not write {FilePath}", e);
             }
 
-            m_lastWriteFailed = true;
+            _lastWriteFailed = true;
             return false;
         }
     }
 
     private void Set(string key, PreferenceValue value)
     {
-        if (m_values.TryGetValue(Check(key), out var old) && old.Equals(value))
+        if (_values.TryGetValue(Check(key), out var old) && old.Equals(value))
         {
             return;
         }
 
-        m_values[key] = value;
+        _values[key] = value;
         Changed();
     }
 
     private void Changed()
     {
-        m_dirty = true;
+        _dirty = true;
         if (WriteImmediately)
         {
             Flush();
@@ -137,7 +137,7 @@ public sealed class PreferenceStore
 
     private void WriteFile()
     {
-        var bytes = PreferenceFile.Write(m_values);
+        var bytes = PreferenceFile.Write(_values);
         Directory.CreateDirectory(Folder);
         using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
         {
@@ -182,7 +182,7 @@ public sealed class PreferenceStore
 
     private string? MoveAside()
     {
-        var stem = $"{FilePath}.corrupt-{m_clock.UtcNow:yyyyMMdd-HHmmss}";
+        var stem = $"{FilePath}.corrupt-{_clock.UtcNow:yyyyMMdd-HHmmss}";
         var target = stem;
         for (var n = 2; File.Exists(target); n++)
         {

@@ -9,23 +9,23 @@ public sealed class GameRandom
     /// <summary>The generator the game draws from; seeded once at start-up.</summary>
     public static GameRandom Shared { get; } = new(0);
 
-    private uint m_x;
-    private uint m_y;
-    private uint m_z;
-    private uint m_w;
+    private uint _x;
+    private uint _y;
+    private uint _z;
+    private uint _w;
 
     public GameRandom(int seed) => InitState(seed);
 
     public void InitState(int seed)
     {
         ulong s = (uint)seed;
-        m_x = (uint)SplitMix(ref s);
-        m_y = (uint)SplitMix(ref s);
-        m_z = (uint)SplitMix(ref s);
-        m_w = (uint)SplitMix(ref s);
-        if ((m_x | m_y | m_z | m_w) == 0)
+        _x = (uint)SplitMix(ref s);
+        _y = (uint)SplitMix(ref s);
+        _z = (uint)SplitMix(ref s);
+        _w = (uint)SplitMix(ref s);
+        if ((_x | _y | _z | _w) == 0)
         {
-            m_w = 1; // xorshift never leaves the all-zero state
+            _w = 1; // xorshift never leaves the all-zero state
         }
     }
 
@@ -49,12 +49,12 @@ public sealed class GameRandom
 
     public uint NextUInt()
     {
-        var t = m_x ^ (m_x << 11);
-        m_x = m_y;
-        m_y = m_z;
-        m_z = m_w;
-        m_w = m_w ^ (m_w >> 19) ^ t ^ (t >> 8);
-        return m_w;
+        var t = _x ^ (_x << 11);
+        _x = _y;
+        _y = _z;
+        _z = _w;
+        _w = _w ^ (_w >> 19) ^ t ^ (t >> 8);
+        return _w;
     }
 
     private static ulong SplitMix(ref ulong state)
