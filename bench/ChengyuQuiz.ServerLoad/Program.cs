@@ -39,10 +39,13 @@ await File.WriteAllTextAsync(Path.Combine(folder, SettingsFile.kFileName), JsonS
 var server = await ServerProcessRunner.StartAsync(folder, options.ServerCpus);
 try
 {
+    // The client disposes its handler.
+#pragma warning disable CA2000
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1024, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
     {
         Timeout = TimeSpan.FromSeconds(30),
     };
+#pragma warning restore CA2000
     var wire = new Wire(http, server.BaseUrl, settings.localMsgSecret);
 
     var tokens = new string[options.Players];

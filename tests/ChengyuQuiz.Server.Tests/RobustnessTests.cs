@@ -37,7 +37,7 @@ public sealed class RobustnessTests : IAsyncLifetime
         { "empty body", "not a URL-encoded form" },
     };
 
-    HttpContent Body(string kind)
+    ByteArrayContent Body(string kind)
     {
         var c = m_server.Client;
         string Cipher(string plain) => c.Encrypt(plain);

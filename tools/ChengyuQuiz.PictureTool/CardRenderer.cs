@@ -19,7 +19,10 @@ public sealed class CardRenderer(EmojiCache emoji) : IDisposable
 
     public SKBitmap Render(IdiomSource idiom)
     {
+        // Handed to the caller, who disposes it.
+#pragma warning disable CA2000
         var bitmap = new SKBitmap(new SKImageInfo(kWidth, kHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
+#pragma warning restore CA2000
         using var canvas = new SKCanvas(bitmap);
         canvas.Clear(SKColors.Transparent);
         using var card = new SKRoundRect(s_card, kCornerRadius);

@@ -71,7 +71,7 @@ public sealed class CashEndpoints(ServerServices services)
         return await CountsAnswerAsync(u, call, p.money - tier.needMoney);
     }
 
-    async Task<JsonObject> CountsAnswerAsync(DbUnit u, Call call, long money)
+    static async Task<JsonObject> CountsAnswerAsync(DbUnit u, Call call, long money)
     {
         var daily = new JsonObject();
         foreach (var (tier, n) in await u.RowsAsync("SELECT tier_id, n FROM cash_daily WHERE player_id = @p AND day = @d",

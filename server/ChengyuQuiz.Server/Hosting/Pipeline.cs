@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using ChengyuQuiz.Server.Protocol;
 using Microsoft.AspNetCore.Http.Features;
 
@@ -15,6 +16,7 @@ public sealed class Pipeline(ServerServices services)
     const string kJson = "application/json; charset=utf-8";
     const string kText = "text/plain; charset=utf-8";
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "Any fault in a handler becomes the server-error answer, never a dropped connection.")]
     public async Task HandleAsync(HttpContext http, WireEndpoint endpoint)
     {
         var ct = http.RequestAborted;

@@ -4,7 +4,7 @@ using System.Text;
 namespace ChengyuQuiz.Server.Protocol;
 
 /// <summary>The payload envelope: Base64 of DES-ECB with PKCS#7 padding, keyed by 8 ASCII characters.</summary>
-public sealed class PayloadCipher
+public sealed class PayloadCipher : IDisposable
 {
     readonly byte[] m_key;
     readonly ThreadLocal<DES> m_des;
@@ -20,6 +20,8 @@ public sealed class PayloadCipher
             return des;
         });
     }
+
+    public void Dispose() => m_des.Dispose();
 
     /// <summary>The key is the 8 characters of the secret that start at index 1.</summary>
     public static PayloadCipher FromSecret(string secret) => new(secret.Substring(1, 8));

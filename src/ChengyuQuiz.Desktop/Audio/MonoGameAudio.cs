@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Platform.Audio;
 using Microsoft.Xna.Framework.Audio;
@@ -13,6 +14,7 @@ namespace ChengyuQuiz.Desktop.Audio;
 public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 {
     private readonly List<MonoGameAudioClip> _clips = [];
+    private readonly List<MonoGameAudioSource> _sources = [];
 
     private MonoGameAudioBackend(string deviceName) => DeviceName = deviceName;
 
@@ -20,6 +22,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     public string DeviceName { get; }
 
     /// <summary>The MonoGame backend, or a silent one (with one log line) when there is no usable sound device.</summary>
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "Any failure to open the sound device means silence, never a failed start.")]
     public static IAudioBackend Create()
     {
         try
@@ -45,7 +48,12 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         return new SilentAudioBackend();
     }
 
-    public IAudioSource CreateSource(string name) => new MonoGameAudioSource(name);
+    public IAudioSource CreateSource(string name)
+    {
+        var source = new MonoGameAudioSource(name);
+        _sources.Add(source);
+        return source;
+    }
 
     /// <exception cref="InvalidDataException">Not a WAV file, or one MonoGame cannot play.</exception>
     public IAudioClip LoadClip(string name, ReadOnlyMemory<byte> wavBytes)
@@ -69,6 +77,9 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 
     public void Dispose()
     {
+        foreach (var source in _sources)
+            source.Dispose();
+        _sources.Clear();
         foreach (var clip in _clips)
             clip.Dispose();
         _clips.Clear();
@@ -137,7 +148,7 @@ public sealed class MonoGameAudioClip : IAudioClip, IDisposable
 /// MonoGame instances cannot seek, so the clip's position is kept on a stopwatch and a seek plays the rest of
 /// the clip from a sound made of the remaining samples.
 /// </summary>
-public sealed class MonoGameAudioSource : IAudioSource
+public sealed class MonoGameAudioSource : IAudioSource, IDisposable
 {
     private readonly List<SoundEffectInstance> _oneShots = [];
     private readonly Stopwatch _clock = new();
@@ -285,6 +296,9 @@ public sealed class MonoGameAudioSource : IAudioSource
         _oneShots.Clear();
     }
 
+    /// <summary>Stops the source, which releases its sound instances.</summary>
+    public void Dispose() => Stop();
+
     public void PlayOneShot(IAudioClip clip, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
@@ -351,7 +365,7 @@ public sealed class MonoGameAudioSource : IAudioSource
             Guard(seek.Dispose);
     }
 
-    // A sound that fails to play (too many voices, a lost device) must not break the caller's frame.
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A sound that fails to play (too many voices, a lost device) must not break the caller's frame.")]
     private static void Guard(Action action)
     {
         try

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using ChengyuQuiz.Desktop.Audio;
 using ChengyuQuiz.Desktop.Input;
@@ -132,6 +133,7 @@ public sealed class DesktopGame : Game
         (Audio as IDisposable)?.Dispose();
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing frame is logged; the window keeps running.")]
     protected override void Update(GameTime gameTime)
     {
         if (Volatile.Read(ref _quitRequested) == 1)
@@ -187,6 +189,7 @@ public sealed class DesktopGame : Game
         }
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing draw is logged; the window keeps running.")]
     private void RenderFrame()
     {
         if (_graphics is not { } g)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using ChengyuQuiz.Desktop.Audio;
@@ -188,6 +189,7 @@ public static class DesktopHost
             + (adapter is null ? "" : $", adapter {adapter}") + $", audio {audio}";
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing scene build is logged; the host still opens.")]
     private static void Build(Action<HostServices> buildScenes, HostServices services)
     {
         services.Loop.MakeCurrent();

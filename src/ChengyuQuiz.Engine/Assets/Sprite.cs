@@ -18,5 +18,5 @@ public sealed record Sprite(string Name, Texture Texture, Rectangle Rect, Sprite
 
 public readonly record struct SpriteBorder(int Left, int Bottom, int Right, int Top)
 {
-    public static readonly SpriteBorder None = default;
+    public static readonly SpriteBorder None;
 }

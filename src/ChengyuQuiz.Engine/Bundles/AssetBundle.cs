@@ -11,7 +11,7 @@ namespace ChengyuQuiz.Engine.Bundles;
 /// An open bundle file. The file is read once when the bundle opens and kept in memory; assets are decoded on their
 /// first load and the same object is handed out on every later load, until the bundle is unloaded.
 /// </summary>
-public sealed class AssetBundle
+public sealed class AssetBundle : IDisposable
 {
     private readonly ZipArchive _archive;
     private readonly Dictionary<string, (ZipArchiveEntry Entry, BundleAssetKind Kind)> _assets = new(StringComparer.OrdinalIgnoreCase);
@@ -104,6 +104,9 @@ public sealed class AssetBundle
         _loaded.Clear();
         _archive.Dispose();
     }
+
+    /// <summary>Closes the bundle as <c>Unload(false)</c> does: what was loaded from it stays valid.</summary>
+    public void Dispose() => Unload(false);
 
     public override string ToString() => Name;
 

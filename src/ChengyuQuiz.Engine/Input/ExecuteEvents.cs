@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Nodes;
 
@@ -56,6 +57,7 @@ public static class ExecuteEvents
 
     /// <summary>Calls every handler of <typeparamref name="T"/> on the node; true when there was one.</summary>
     /// <remarks>A failing handler is logged and the others still run.</remarks>
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing pointer handler is logged; the other handlers and the frame go on.")]
     public static bool Execute<T>(UiNode? node, PointerEvent eventData, Action<T, PointerEvent> functor)
         where T : class, IEventSystemHandler
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Nodes;
 using ChengyuQuiz.Engine.Scenes;
@@ -194,6 +195,7 @@ public sealed class EngineLoop : IDisposable
         }
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing input source is logged; the frame goes on.")]
     private void PollInput()
     {
         for (var i = 0; i < _inputSources.Count; i++)
@@ -259,7 +261,8 @@ public sealed class EngineLoop : IDisposable
         _pendingBegin.Compact();
     }
 
-    private void RunTickPass(ComponentList list, int slotKind)
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing tick is logged; the other components and the frame go on.")]
+    private static void RunTickPass(ComponentList list, int slotKind)
     {
         var count = list.Count;
         for (var i = 0; i < count; i++)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Loop;
 using ChengyuQuiz.Engine.Tasks;
@@ -107,6 +108,7 @@ public abstract class Component
     }
 
     /// <summary>Stops a task; a task that has already ended (or is null) is left alone.</summary>
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "Part of the component's task API, beside StartTask.")]
     public void StopTask(FrameTask? task) => task?.Stop();
 
     public void StopAllTasks() => _engine?.Tasks.StopOwnedBy(this);
@@ -258,6 +260,7 @@ public abstract class Component
         }
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing hook is logged; the frame goes on.")]
     private void Guard(Action<Component> hook, string hookName)
     {
         try

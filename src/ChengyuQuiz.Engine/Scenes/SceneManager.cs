@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Loop;
 using ChengyuQuiz.Engine.Nodes;
@@ -161,6 +162,7 @@ public sealed class SceneManager
         }
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing scene builder or scene hook is logged; the switch and the frame go on.")]
     private void Switch(string sceneName)
     {
         var old = ActiveScene;
@@ -191,6 +193,7 @@ public sealed class SceneManager
         }
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing asset releaser is logged; the others still run.")]
     private void ReleaseAssets()
     {
         foreach (var releaser in _releasers.ToArray())

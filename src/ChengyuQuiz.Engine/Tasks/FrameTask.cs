@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Nodes;
 
@@ -91,6 +92,7 @@ public sealed class FrameTask : IPendingOperation
     internal bool IsReadyAtEndOfFrame(int frame) => _wait == WaitKind.EndOfFrame && frame >= _resumeFrame;
 
     /// <summary>Runs the routine up to its next wait; errors end the task and are logged.</summary>
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing task step ends that task only.")]
     internal void Step(TaskRunner runner)
     {
         while (IsRunning)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Loop;
 using ChengyuQuiz.Engine.Nodes;
@@ -73,6 +74,7 @@ internal sealed class TaskRunner(EngineLoop engine)
         Sweep();
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing wait ends that task only.")]
     private bool IsReady(FrameTask task)
     {
         try

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Loop;
 using ChengyuQuiz.Engine.Nodes;
@@ -50,6 +51,7 @@ internal sealed class TimerRunner(EngineLoop engine)
         return false;
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing timer callback is logged; the other timers and the frame go on.")]
     public void RunDue()
     {
         var frame = engine.Time.FrameCount;

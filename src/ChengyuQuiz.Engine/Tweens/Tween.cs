@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Loop;
 using ChengyuQuiz.Engine.Nodes;
@@ -164,6 +165,7 @@ public abstract class Tween
         TryApply(Easing.Evaluate(Ease, t));
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing tween getter ends that tween only.")]
     private bool TryStart()
     {
         _started = true;
@@ -179,6 +181,7 @@ public abstract class Tween
         }
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing tween setter or update callback ends that tween only.")]
     private bool TryApply(float easedProgress)
     {
         try
@@ -203,6 +206,7 @@ public abstract class Tween
         return true;
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing completion callback is logged; the frame goes on.")]
     private void Finish()
     {
         Progress = 1f;

@@ -114,10 +114,6 @@ public sealed class InputField : Component, IPointerClickHandler
 
     public void OnPointerClick(PointerEvent eventData) => ActivateInputField();
 
-    internal void NotifyFocused()
-    {
-    }
-
     internal void NotifyUnfocused() => EndEdit?.Invoke(_text);
 
     internal void Append(char c)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Nodes;
 
@@ -96,6 +97,7 @@ public class Text : Graphic
             || now.HorizontalOverflow != _built.HorizontalOverflow;
     }
 
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing mesh effect is logged; the other effects still run.")]
     protected override void OnPopulateMesh(UiMesh mesh)
     {
         var textMesh = (TextMesh)mesh;

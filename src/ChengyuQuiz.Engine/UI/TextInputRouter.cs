@@ -38,7 +38,6 @@ public sealed class TextInputRouter
 
         Unfocus();
         Focused = field;
-        field.NotifyFocused();
     }
 
     /// <summary>Ends editing in the focused field (its end-edit callback runs).</summary>

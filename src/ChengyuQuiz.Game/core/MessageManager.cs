@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using ChengyuQuiz.Engine.Diagnostics;
 
@@ -46,7 +47,7 @@ public sealed class MessageManager : Singleton<MessageManager>
 
         if (list.Contains(handler))
         {
-            Log.Info(string.Format("msg:{0} is exsit, repeat register", msgType));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "msg:{0} is exsit, repeat register", msgType));
             return;
         }
 

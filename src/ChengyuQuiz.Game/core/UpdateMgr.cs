@@ -1,3 +1,4 @@
+using System.Globalization;
 using ChengyuQuiz.Engine.Diagnostics;
 
 namespace ChengyuQuiz.Game;
@@ -78,7 +79,7 @@ public sealed class UpdateMgr : Singleton<UpdateMgr>
         var list = isTimeScale ? m_timeUpdateActionList : m_updateActionList;
         if (list.Contains(callback))
         {
-            Log.Info(string.Format("UpdateAction:{0} is pushed in list", CallbackName.Of(callback)));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "UpdateAction:{0} is pushed in list", CallbackName.Of(callback)));
             return;
         }
 
@@ -105,7 +106,7 @@ public sealed class UpdateMgr : Singleton<UpdateMgr>
         ArgumentNullException.ThrowIfNull(callback);
         if (m_fixedUpdateActionList.Contains(callback))
         {
-            Log.Info(string.Format("FixedUpdateAction:{0} is pushed in list", CallbackName.Of(callback)));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "FixedUpdateAction:{0} is pushed in list", CallbackName.Of(callback)));
             return;
         }
 
@@ -126,7 +127,7 @@ public sealed class UpdateMgr : Singleton<UpdateMgr>
         ArgumentNullException.ThrowIfNull(callback);
         if (m_lateUpdateActionList.Contains(callback))
         {
-            Log.Info(string.Format("UpdateAction:{0} is pushed in list", CallbackName.Of(callback)));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "UpdateAction:{0} is pushed in list", CallbackName.Of(callback)));
             return;
         }
 

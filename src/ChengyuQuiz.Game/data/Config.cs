@@ -48,7 +48,7 @@ public static class Config
     /// <summary>Client mode: economy buttons without withdrawal; the balance kept on the device.</summary>
     public const int kExamVerison = 2;
 
-    public static bool isPangleInit = false;
+    public static bool isPangleInit;
 
     public const int kMainAdIndex = 0;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Platform.Json;
 
@@ -34,7 +35,7 @@ public abstract class ConfigBase<TRecord> : ConfigBase
 
             if (!map.TryAdd(record.id, record))
             {
-                Log.Info(string.Format(RepeatIdFormat, record.id));
+                Log.Info(string.Format(CultureInfo.InvariantCulture, RepeatIdFormat, record.id));
             }
         }
     }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using ChengyuQuiz.Engine.Assets;
 using ChengyuQuiz.Engine.Diagnostics;
 
@@ -37,6 +39,7 @@ public sealed class ConfigManager : Singleton<ConfigManager>
         kLanguageFolder + kConfigFolder + ConfigUtility.GetConfigInfoByType(kind).fileName;
 
     /// <summary>Loads one table; a failure (asset missing, bad cipher text, bad JSON) is logged and leaves it unloaded.</summary>
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A table that fails to load for any reason is logged and left unloaded; the game goes on.")]
     public void LoadConfig(ConfigTypeEnum kind)
     {
         try
@@ -47,7 +50,7 @@ public sealed class ConfigManager : Singleton<ConfigManager>
         }
         catch (Exception e)
         {
-            Log.Error(string.Format("Name:{0} load failed, for:{1}", kind, e.Message));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Name:{0} load failed, for:{1}", kind, e.Message));
         }
     }
 
@@ -88,7 +91,7 @@ public sealed class ConfigManager : Singleton<ConfigManager>
             return (T)record;
         }
 
-        Log.Info(string.Format("table:{0}, id:{1} not find", kind, id));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "table:{0}, id:{1} not find", kind, id));
         return null;
     }
 

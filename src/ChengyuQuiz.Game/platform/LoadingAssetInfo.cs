@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using ChengyuQuiz.Engine.Bundles;
 using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Nodes;
@@ -13,6 +14,7 @@ public sealed class LoadingAssetInfo(string name)
     public void AddCallBackAssetInfo(CallBackAssetInfo info) => callbackAssetInfoList.Add(info);
 
     /// <summary>Serves every waiting load, those added while this runs included; without a bundle each gets an empty node.</summary>
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "One failing receiver must not keep the others waiting.")]
     public void Finish(AssetBundle? bundle)
     {
         for (var i = 0; i < callbackAssetInfoList.Count; i++)

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using ChengyuQuiz.Engine.Assets;
 using ChengyuQuiz.Engine.Bundles;
 using ChengyuQuiz.Engine.Diagnostics;
@@ -214,6 +215,7 @@ public static class UResources
     }
 
     /// <summary>Opens (or finds) a bundle after its dependencies and counts one use; null when its file cannot be opened.</summary>
+    [SuppressMessage("Reliability", "CA2000:Dispose objects before losing scope", Justification = "The cache owns the bundle and unloads it when its last use ends.")]
     public static AssetBundleInfo? LoadAssetBundle(string bundlePath)
     {
         var path = AssetPaths.Normalize(bundlePath);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using ChengyuQuiz.Engine.Platform.Http;
@@ -32,7 +33,7 @@ public sealed class HttpClientTransportTests : IDisposable
         var received = Assert.Single(server.Received);
         Assert.Equal("POST", received.Method);
         Assert.Equal("/login/loginByUuid", received.Path);
-        Assert.StartsWith("application/x-www-form-urlencoded", received.ContentType);
+        Assert.StartsWith("application/x-www-form-urlencoded", received.ContentType, StringComparison.Ordinal);
         var decoded = received.Body.Split('&').Select(p => p.Split('=')).ToDictionary(
             kv => WebUtility.UrlDecode(kv[0]), kv => WebUtility.UrlDecode(kv[1]));
         Assert.Equal(fields, decoded);
@@ -48,7 +49,7 @@ public sealed class HttpClientTransportTests : IDisposable
         using var post = m_transport.PostForm(server.BaseUrl + "x", new Dictionary<string, string>());
         WaitUntilDone(post);
 
-        Assert.Contains(status.ToString(), post.Error);
+        Assert.Contains(status.ToString(CultureInfo.InvariantCulture), post.Error, StringComparison.Ordinal);
         Assert.Equal(status, post.StatusCode);
         Assert.Equal(body, post.Text);
     }
@@ -69,7 +70,7 @@ public sealed class HttpClientTransportTests : IDisposable
     [Fact]
     public void ARefusedConnectionIsAnError()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();

@@ -12,7 +12,7 @@ public class HttpFormPostTests
     {
         var completion = new TaskCompletionSource<HttpFormResult>();
         using var cancel = new CancellationTokenSource();
-        var post = Post(completion.Task, cancel);
+        using var post = Post(completion.Task, cancel);
         completion.SetResult(HttpFormResult.Answered("arrived"));
 
         post.Abort();
@@ -26,7 +26,7 @@ public class HttpFormPostTests
     [Fact]
     public void AbortAfterThePolledAnswerChangesNothing()
     {
-        var post = Post(Task.FromResult(HttpFormResult.Answered("kept")));
+        using var post = Post(Task.FromResult(HttpFormResult.Answered("kept")));
         Assert.True(post.IsDone);
 
         post.Abort();
@@ -39,7 +39,7 @@ public class HttpFormPostTests
     [Fact]
     public void AFaultedTransportTaskIsAFailedExchange()
     {
-        var post = Post(Task.FromException<HttpFormResult>(new IOException("socket gone")));
+        using var post = Post(Task.FromException<HttpFormResult>(new IOException("socket gone")));
 
         Assert.True(post.IsDone);
         Assert.Equal("socket gone", post.Error);

@@ -38,7 +38,7 @@ public class JsonNodeReaderTests
     public void IntRefusesWhatIsNotAWhole32BitNumber(string name)
     {
         var e = Assert.Throws<JsonReadException>(() => s_json.GetInt(name));
-        Assert.Contains("$." + name, e.Message);
+        Assert.Contains("$." + name, e.Message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -68,8 +68,8 @@ public class JsonNodeReaderTests
         Assert.False(s_json.Has("errorMsg"));
 
         var e = Assert.Throws<JsonReadException>(() => s_json.GetString("errorMsg"));
-        Assert.Contains("'errorMsg'", e.Message);
-        Assert.Contains("missing", e.Message);
+        Assert.Contains("'errorMsg'", e.Message, StringComparison.Ordinal);
+        Assert.Contains("missing", e.Message, StringComparison.Ordinal);
         Assert.Throws<JsonReadException>(() => s_json.GetInt("videoKey2"));
         Assert.Equal(7, s_json.GetInt("absent", 7));
         Assert.Equal("d", s_json.GetString("absent", "d"));

@@ -62,7 +62,7 @@ public class JsonRecordsTests
     public void UnfittingJsonIsAJsonReadExceptionNamingThePlace(string json, string member)
     {
         var e = Assert.Throws<JsonReadException>(() => JsonRecords.Fill<Row>(json));
-        Assert.Contains(member, e.Message);
+        Assert.Contains(member, e.Message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public class JsonRecordsTests
         Assert.Equal(4, row.id);
 
         var text = JsonRecords.Write(row);
-        Assert.StartsWith("{\n  \"id\": 4,\n  \"name\": \"n\",", text);
+        Assert.StartsWith("{\n  \"id\": 4,\n  \"name\": \"n\",", text, StringComparison.Ordinal);
         Assert.Equal("n", JsonRecords.Fill<Row>(text).name);
     }
 }

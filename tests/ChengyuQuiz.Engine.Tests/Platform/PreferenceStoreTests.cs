@@ -127,7 +127,7 @@ public sealed class PreferenceStoreTests : IDisposable
         var aside = m_folder.File(PreferenceStore.FileName + ".corrupt-20240506-070809");
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.False(File.Exists(path));
-        Assert.Contains(log.Errors, e => e.Contains("damaged") && e.Contains(aside));
+        Assert.Contains(log.Errors, e => e.Contains("damaged", StringComparison.Ordinal) && e.Contains(aside, StringComparison.Ordinal));
 
         // The store works on: the next write makes a good file again.
         store.SetInt("CurLevel", 2);
@@ -175,7 +175,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(store.Flush());
         Assert.False(store.Flush());
         Assert.True(store.IsDirty);
-        Assert.Single(log.Errors, e => e.Contains("could not write"));
+        Assert.Single(log.Errors, e => e.Contains("could not write", StringComparison.Ordinal));
 
         Directory.Delete(store.FilePath + ".tmp");
         Assert.True(store.Flush());

@@ -52,10 +52,10 @@ public sealed class ShippedContentTests : GameStateTest
     [Fact]
     public void Text_table_and_package_description_read_as_the_game_uses_them()
     {
-        Assert.Contains("{0}", ConfigUtility.GetTiplangData(5)!.glValue);
+        Assert.Contains("{0}", ConfigUtility.GetTiplangData(5)!.glValue, StringComparison.Ordinal);
         Assert.All(Enumerable.Range(1, 10), id => Assert.NotNull(ConfigUtility.GetTiplangData(id)));
         Assert.Equal("100", ConfigUtility.GetGameargData(GameArg.exchangeRatio)!.arg);
-        Assert.EndsWith("/", PackageJson.instance.Url);
+        Assert.EndsWith("/", PackageJson.instance.Url, StringComparison.Ordinal);
         Assert.False(string.IsNullOrEmpty(PackageJson.instance.GameName));
     }
 

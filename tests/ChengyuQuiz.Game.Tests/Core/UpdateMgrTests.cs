@@ -1,3 +1,4 @@
+using System.Globalization;
 using ChengyuQuiz.Game.Tests.Support;
 
 namespace ChengyuQuiz.Game.Tests.Core;
@@ -20,7 +21,7 @@ public sealed class UpdateMgrTests : GameStateTest
         Mgr.Tick();
 
         Assert.Equal(["a"], m_calls);
-        Assert.Equal([string.Format(format, "Receiver.Step")], Logs.Infos);
+        Assert.Equal([string.Format(CultureInfo.InvariantCulture, format, "Receiver.Step")], Logs.Infos);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -105,9 +106,9 @@ public sealed class LocalHttpServer : IDisposable
 
         var lines = Encoding.ASCII.GetString([.. headBytes]).Split("\r\n");
         var requestLine = lines[0].Split(' ');
-        var headers = lines.Skip(1).Where(l => l.Contains(':'))
-            .ToDictionary(l => l[..l.IndexOf(':')].Trim(), l => l[(l.IndexOf(':') + 1)..].Trim(), StringComparer.OrdinalIgnoreCase);
-        var length = headers.TryGetValue("Content-Length", out var n) ? int.Parse(n) : 0;
+        var headers = lines.Skip(1).Where(l => l.Contains(':', StringComparison.Ordinal))
+            .ToDictionary(l => l[..l.IndexOf(':', StringComparison.Ordinal)].Trim(), l => l[(l.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim(), StringComparer.OrdinalIgnoreCase);
+        var length = headers.TryGetValue("Content-Length", out var n) ? int.Parse(n, CultureInfo.InvariantCulture) : 0;
         var body = new byte[length];
         stream.ReadExactly(body);
         return new ReceivedRequest(requestLine[0], requestLine[1], headers.GetValueOrDefault("Content-Type", ""), Encoding.UTF8.GetString(body));
