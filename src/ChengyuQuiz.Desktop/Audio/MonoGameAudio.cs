@@ -148,6 +148,7 @@ public sealed class MonoGameAudioClip : IAudioClip, IDisposable
 /// MonoGame instances cannot seek, so the clip's position is kept on a stopwatch and a seek plays the rest of
 /// the clip from a sound made of the remaining samples.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "A sound plays in real time on the device, so its position is measured in real time.")]
 public sealed class MonoGameAudioSource : IAudioSource, IDisposable
 {
     private readonly List<SoundEffectInstance> _oneShots = [];

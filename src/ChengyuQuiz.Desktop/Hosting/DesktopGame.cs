@@ -68,6 +68,7 @@ public sealed class DesktopGame : Game
         Window.Title = settings.Title;
     }
 
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Joined once before the first frame (LoadContent); done from then on.")]
     public IAudioBackend Audio => _audio.GetAwaiter().GetResult();
 
     public CanvasViewport Viewport => _viewport;
@@ -113,6 +114,7 @@ public sealed class DesktopGame : Game
         base.Initialize();
     }
 
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The font and sound loads started with the window are joined once, before the first frame.")]
     protected override void LoadContent()
     {
         var pp = GraphicsDevice.PresentationParameters;
@@ -173,6 +175,7 @@ public sealed class DesktopGame : Game
         base.Draw(gameTime);
     }
 
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The start-up and frame benchmarks read the first frame's wall-clock time and the figures from standard output.")]
     protected override void EndDraw()
     {
         base.EndDraw();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Diagnostics;
 using System.Globalization;
 
@@ -8,6 +9,7 @@ namespace ChengyuQuiz.Desktop.Hosting;
 /// driver's present), kept in arrays sized up front so measuring does not allocate. The first frames
 /// (JIT, first glyphs) are left out of the summary as warm-up.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The host's frame statistics measure real CPU and wall time, not game time.")]
 public sealed class FrameStatistics
 {
     private readonly double[] _cpuMilliseconds;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Diagnostics;
 using System.Text;
 using ChengyuQuiz.Engine.Diagnostics;
@@ -18,6 +19,7 @@ namespace ChengyuQuiz.Desktop.Text;
 /// zero-size quads. Each glyph quad carries its atlas page (a <see cref="Texture2D"/>) as the per-quad texture.
 /// Without a graphics device (tests, tools) glyph quads get their layout bounds and no texture.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The text budget is real time spent in this frame, not game time.")]
 public sealed class FontStashTextLayout : ITextLayout, IFontStashRenderer2
 {
     private const float WrapTolerance = 0.01f;

@@ -36,9 +36,11 @@ public sealed class HttpFormPost : IPendingOperation, IDisposable
         {
             if (_result is null && _completion.IsCompleted)
             {
+#pragma warning disable RS0030 // Read only once the task has completed, so it never blocks.
                 _result = _completion.IsCompletedSuccessfully
                     ? _completion.Result
                     : HttpFormResult.Failed(_completion.Exception?.GetBaseException().Message ?? HttpFormResult.AbortedError);
+#pragma warning restore RS0030
             }
 
             return _result is not null;

@@ -23,7 +23,9 @@ public sealed class ConsoleLogSink : ILogSink
     {
         try
         {
+#pragma warning disable RS0030 // The console sink of Log is where Log's lines reach the console.
             var writer = level == LogLevel.Error ? _error ?? Console.Error : _info ?? Console.Out;
+#pragma warning restore RS0030
             writer.WriteLine(LogLineFormat.Format(_clock, level, message));
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
