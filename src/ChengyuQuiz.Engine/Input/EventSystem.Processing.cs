@@ -7,7 +7,6 @@ public sealed partial class EventSystem
     private void ProcessMove(Vector2 position)
     {
         var pointer = _pointer;
-        pointer.Reset();
         pointer.Delta = position - pointer.Position;
         pointer.Position = position;
         pointer.PointerCurrentRaycast = Raycast(position);
@@ -28,7 +27,6 @@ public sealed partial class EventSystem
 
         var pointer = _pointer;
         var hit = pointer.PointerCurrentRaycast.Node;
-        pointer.Reset();
         pointer.Button = button;
         pointer.EligibleForClick = true;
         pointer.Delta = Vector2.Zero;
