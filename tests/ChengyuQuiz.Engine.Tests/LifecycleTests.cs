@@ -141,7 +141,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void ExceptionInAHookEndsOnlyThatCallback()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.OnThisThread();
         var failing = new UiNode("Bad").AddComponent<Recorder>();
         failing.OnTickAction = _ => throw new InvalidOperationException("boom");
         new UiNode("Good").AddComponent<Recorder>();

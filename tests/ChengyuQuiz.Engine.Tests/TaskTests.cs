@@ -181,7 +181,7 @@ public sealed class TaskTests : IDisposable
     [Fact]
     public void FailingTaskEndsAloneAndIsLogged()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.OnThisThread();
         var survivorSteps = 0;
         var failing = m_owner.StartTask(Failing());
         var survivor = m_owner.StartTask(Counting());
@@ -210,7 +210,7 @@ public sealed class TaskTests : IDisposable
     [Fact]
     public void StartingOnAnInactiveComponentLogsAndReturnsAnEndedTask()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.OnThisThread();
         m_owner.Node.SetActive(false);
         var task = m_owner.StartTask(Never());
         Assert.True(task.IsDone);

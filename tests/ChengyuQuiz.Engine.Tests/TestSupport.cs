@@ -41,24 +41,3 @@ internal sealed class FixedRecorder : Recorder
 {
     protected override void FixedTick() => Write("FixedTick");
 }
-
-/// <summary>Captures log lines for the test's duration.</summary>
-internal sealed class LogCapture : ILogSink, IDisposable
-{
-    private readonly int m_threadId = Environment.CurrentManagedThreadId;
-
-    public LogCapture() => Log.AddSink(this);
-
-    public List<string> Errors { get; } = [];
-
-    public void Write(LogLevel level, string message)
-    {
-        // Tests run in parallel on other threads; keep only this test's lines.
-        if (level == LogLevel.Error && Environment.CurrentManagedThreadId == m_threadId)
-        {
-            Errors.Add(message);
-        }
-    }
-
-    public void Dispose() => Log.RemoveSink(this);
-}

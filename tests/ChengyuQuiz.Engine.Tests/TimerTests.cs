@@ -72,7 +72,7 @@ public sealed class TimerTests : IDisposable
     [Fact]
     public void FailingStepIsLoggedAndTheTimerGoesOn()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.OnThisThread();
         var steps = 0;
         m_owner.InvokeRepeating("Flaky", () =>
         {

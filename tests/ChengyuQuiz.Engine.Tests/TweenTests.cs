@@ -175,7 +175,7 @@ public sealed class TweenTests : IDisposable
     [Fact]
     public void FailingCompletionIsLoggedAndOtherTweensGoOn()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.OnThisThread();
         var other = 0f;
         var first = 0f;
         Tween.To(() => first, v => first = v, 1f, 0.1f).OnComplete(() => throw new InvalidOperationException("bad end"));

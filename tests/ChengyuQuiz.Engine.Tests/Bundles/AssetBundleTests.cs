@@ -82,7 +82,7 @@ public sealed class AssetBundleTests : IDisposable
         Assert.True(upload.Disposed);
         Assert.Null(atlas.GetSprite("button")!.Texture.HostHandle);
         Assert.NotNull(keptTemplate.Instantiate());
-        using var log = new LogCapture();
+        using var log = LogCapture.OnThisThread();
         Assert.Null(bundle.LoadAsset("Panel"));
         Assert.Single(log.Errors);
     }
@@ -101,7 +101,7 @@ public sealed class AssetBundleTests : IDisposable
         var file = m_folder.File("bad.asset");
         writer.Save(file);
         var bundle = m_loader.Open(file);
-        using var log = new LogCapture();
+        using var log = LogCapture.OnThisThread();
 
         Assert.Null(bundle.LoadAsset("Bad"));
         Assert.Null(bundle.LoadAsset("Noise"));

@@ -146,7 +146,7 @@ public sealed class PointerDeliveryTests : IDisposable
     [Fact]
     public void AFailingHandlerIsLoggedAndTheFrameGoesOn()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.OnThisThread();
         Ui.Box("Broken", null, 0, 0, 100, 100).AddComponent<ThrowingClick>();
         m_pointer.Click(Vector2.Zero);
         m_host.RunFrames(1);

@@ -119,7 +119,7 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         var path = m_folder.File(PreferenceStore.FileName);
         File.WriteAllText(path, content, new UTF8Encoding(false));
-        using var log = new LogCapture();
+        using var log = LogCapture.OnThisThread();
 
         var store = Open();
 
@@ -170,7 +170,7 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("CurLevel", 8);
         // A folder in the way of the temporary file makes the write fail like a read-only disk would.
         Directory.CreateDirectory(store.FilePath + ".tmp");
-        using var log = new LogCapture();
+        using var log = LogCapture.OnThisThread();
 
         Assert.False(store.Flush());
         Assert.False(store.Flush());

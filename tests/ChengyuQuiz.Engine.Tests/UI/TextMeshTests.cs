@@ -64,7 +64,7 @@ public sealed class TextMeshTests : IDisposable
     [Fact]
     public void AFailingEffectIsLoggedAndTheOthersStillRun()
     {
-        using var log = new LogCapture();
+        using var log = LogCapture.OnThisThread();
         var text = MakeText("ab");
         text.Node.AddComponent<ThrowingEffect>();
         var effect = text.Node.AddComponent<ShiftAndTint>();

@@ -96,7 +96,7 @@ public sealed class WidgetTests : IDisposable
             SpriteAtlasManager.AtlasRequested -= answer;
         }
 
-        using var log = new LogCapture();
+        using var log = LogCapture.OnThisThread();
         Assert.Null(MakeReferencedImage("C", "Other|x").Sprite);
         Assert.Single(log.Errors);
     }

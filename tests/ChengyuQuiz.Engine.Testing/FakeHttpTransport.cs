@@ -1,4 +1,6 @@
-namespace ChengyuQuiz.Engine.Platform.Http;
+using ChengyuQuiz.Engine.Platform.Http;
+
+namespace ChengyuQuiz.Engine.Testing;
 
 /// <summary>One form post seen by <see cref="FakeHttpTransport"/>.</summary>
 public sealed record FakeHttpRequest(string Url, IReadOnlyDictionary<string, string> Fields, HttpFormPost Exchange);

@@ -1,7 +1,9 @@
+using System.Numerics;
 using ChengyuQuiz.Engine.Hosting;
+using ChengyuQuiz.Engine.Input;
 using ChengyuQuiz.Engine.Nodes;
 
-namespace ChengyuQuiz.Engine.Input;
+namespace ChengyuQuiz.Engine.Testing;
 
 /// <summary>
 /// A simulated pointer for a headless host: each call queues its input and runs one frame, so handlers, ticks
