@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using ChengyuQuiz.Engine.Assets;
 using ChengyuQuiz.Engine.Diagnostics;
+using ChengyuQuiz.Engine.Loop;
 using ChengyuQuiz.Engine.Nodes;
 using ChengyuQuiz.Engine.Tasks;
 
@@ -19,6 +20,8 @@ public class Client : Component
     public const string kLoadingViewPath = "UI/View/LoadingView/LoadingUIRoot";
 
     private static Client? s_instance;
+
+    static Client() => EngineLoop.Created += static _ => s_instance = null;
 
     protected InitApp? m_InitApp;
 
@@ -196,7 +199,6 @@ public class Client : Component
         RemoveMsgListeners();
     }
 
-    internal static void ResetForTests() => s_instance = null;
 
     private static void InstantiateAt(string path, Vector3 worldPosition)
     {

@@ -32,7 +32,7 @@ public abstract class ComponentSingleton<T> : Component
         }
     }
 
-    internal static void ResetForTests() => s_instance = null;
+    static ComponentSingleton() => EngineLoop.Created += static _ => s_instance = null;
 
     protected override void OnCreate()
     {

@@ -1,3 +1,5 @@
+using ChengyuQuiz.Engine.Loop;
+
 namespace ChengyuQuiz.Game;
 
 /// <summary>
@@ -9,8 +11,8 @@ public abstract class Singleton<T>
 {
     private static T? s_instance;
 
-    public static T instance => s_instance ??= new T();
+    // A run has one loop; a new loop is a new run, whose first access makes a fresh instance.
+    static Singleton() => EngineLoop.Created += static _ => s_instance = null;
 
-    /// <summary>Drops the instance so the next access makes a fresh one; tests only (a run never resets its managers).</summary>
-    internal static void ResetForTests() => s_instance = null;
+    public static T instance => s_instance ??= new T();
 }

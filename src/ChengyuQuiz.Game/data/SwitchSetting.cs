@@ -1,4 +1,5 @@
 using System.Globalization;
+using ChengyuQuiz.Engine.Loop;
 
 namespace ChengyuQuiz.Game;
 
@@ -17,6 +18,9 @@ public static class SwitchSetting
 
     private static readonly Dictionary<int, bool> s_switchDic = [];
     private static int s_mask;
+
+    // The switches belong to one run: a new loop starts with none.
+    static SwitchSetting() => EngineLoop.Created += static _ => Reset();
 
     public static void InitMask(int mask) => s_mask = mask;
 
@@ -44,7 +48,7 @@ public static class SwitchSetting
     /// <summary>Bit <paramref name="bit"/> mod 32 of the mask.</summary>
     public static bool IsMaskOpen(int bit) => ((s_mask >> (bit & 31)) & 1) != 0;
 
-    internal static void ResetForTests()
+    private static void Reset()
     {
         s_switchDic.Clear();
         s_mask = 0;

@@ -41,6 +41,9 @@ public static class UResources
     private static ResourceLoadRunner? s_runner;
     private static bool s_componentsRegistered;
 
+    // The cache belongs to one run: a new loop starts with it empty.
+    static UResources() => EngineLoop.Created += static _ => Reset();
+
     /// <summary>Opens the bundle files; tests read its open count.</summary>
     public static AssetBundleLoader Loader { get; set; } = new(() => GameServices.Audio);
 
@@ -371,8 +374,8 @@ public static class UResources
     /// <summary>Cached bundle paths in cache order.</summary>
     public static IEnumerable<string> CachedBundlePaths => s_assetBundleDic.Keys;
 
-    /// <summary>Closes everything and forgets the manifest; tests only.</summary>
-    internal static void ResetForTests()
+    /// <summary>Closes everything and forgets the manifest: a new loop starts with an empty cache.</summary>
+    private static void Reset()
     {
         ClearAllAsset();
         // A fresh map: removed slots would otherwise be refilled newest first and change the walking order.

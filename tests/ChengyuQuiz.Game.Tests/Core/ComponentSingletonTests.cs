@@ -6,8 +6,6 @@ namespace ChengyuQuiz.Game.Tests.Core;
 
 public sealed class ComponentSingletonTests : GameStateTest
 {
-    public ComponentSingletonTests() => Panel.ResetForTests();
-
     [Fact]
     public void InstanceIsTheLiveComponentAndHooksRunInOrder()
     {

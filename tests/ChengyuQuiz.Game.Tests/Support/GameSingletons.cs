@@ -5,22 +5,12 @@ internal static class GameSingletons
 {
     public static void ResetAll()
     {
-        UpdateMgr.ResetForTests();
-        MessageManager.ResetForTests();
-        PackageJson.ResetForTests();
         PackageJson.BuiltInLoader = static _ => null;
-        LanguageManager.ResetForTests();
         LanguageManager.InitDefaultLanguage();
-        SwitchSetting.ResetForTests();
-        TimeManager.ResetForTests();
-        ConfigManager.ResetForTests();
         ConfigManager.TextAssetLoader = static _ => null;
         ConfigManager.ClearGlobalData();
         ServiceHooks.LoadAtlasFromAB = static _ => null;
         ServiceHooks.RegisterWxAppId = static _ => { };
-        UserInfoManager.ResetForTests();
-        ProtocolManager.ResetForTests();
-        Client.ResetForTests();
         Client.ManagerInitialised = null;
         HykbSdk.Current = new LoggingHykbSdk();
         ServiceHooks.InitAssetCache = static () => { };

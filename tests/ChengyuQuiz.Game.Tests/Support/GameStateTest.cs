@@ -1,3 +1,4 @@
+using ChengyuQuiz.Engine.Loop;
 using ChengyuQuiz.Engine.Platform.Preferences;
 using ChengyuQuiz.Engine.Timing;
 
@@ -10,10 +11,16 @@ namespace ChengyuQuiz.Game.Tests.Support;
 [Collection(GameStateCollection.Name)]
 public abstract class GameStateTest : IDisposable
 {
+    private readonly EngineLoop m_run;
     private readonly string m_folder = Path.Combine(Path.GetTempPath(), "cq-game-tests", Guid.NewGuid().ToString("N"));
 
     protected GameStateTest()
     {
+        // A new loop is a new run: the managers and caches of the previous test are dropped. A host made by a
+        // field initializer of the test came first and stays the current loop.
+        var testLoop = EngineLoop.Current;
+        m_run = new EngineLoop();
+        testLoop?.MakeCurrent();
         GameSingletons.ResetAll();
         Preferences = new PreferenceStore(m_folder);
         GameServices.Preferences = Preferences;
@@ -32,6 +39,7 @@ public abstract class GameStateTest : IDisposable
     {
         OnDispose();
         Logs.Dispose();
+        m_run.Dispose();
         GameSingletons.ResetAll();
         GameServices.Clock = SystemClock.Instance;
         try

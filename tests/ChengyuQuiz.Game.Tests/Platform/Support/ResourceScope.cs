@@ -15,7 +15,6 @@ internal sealed class ResourceScope : IDisposable
 
     public ResourceScope(string shippedFolder)
     {
-        Reset();
         GameServices.ShippedAssetsFolder = shippedFolder;
         GameServices.WritableFolder = m_writable.Path;
         GameServices.Audio = new SilentAudioBackend();
@@ -43,16 +42,9 @@ internal sealed class ResourceScope : IDisposable
 
     public void Dispose()
     {
-        Reset();
         Log.Dispose();
         Host.Dispose();
         m_writable.Dispose();
-    }
-
-    private static void Reset()
-    {
-        UResources.ResetForTests();
-        Singleton<UPlatform>.ResetForTests();
     }
 }
 
