@@ -1,9 +1,9 @@
 namespace ChengyuQuiz.Game.Tests.Support;
 
-/// <summary>Forgets every manager instance and static table so the next test starts as a fresh run would.</summary>
+/// <summary>Puts the game's settable hooks back to quiet test defaults (the managers themselves start afresh with each new loop).</summary>
 internal static class GameSingletons
 {
-    public static void ResetAll()
+    public static void RestoreTestHooks()
     {
         PackageJson.BuiltInLoader = static _ => null;
         LanguageManager.InitDefaultLanguage();

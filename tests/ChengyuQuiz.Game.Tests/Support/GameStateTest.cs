@@ -21,7 +21,7 @@ public abstract class GameStateTest : IDisposable
         var testLoop = EngineLoop.Current;
         m_run = new EngineLoop();
         testLoop?.MakeCurrent();
-        GameSingletons.ResetAll();
+        GameSingletons.RestoreTestHooks();
         Preferences = new PreferenceStore(m_folder);
         GameServices.Preferences = Preferences;
         Clock = new ManualClock(new DateTime(2024, 3, 4, 12, 0, 0, DateTimeKind.Utc));
@@ -40,7 +40,7 @@ public abstract class GameStateTest : IDisposable
         OnDispose();
         Logs.Dispose();
         m_run.Dispose();
-        GameSingletons.ResetAll();
+        GameSingletons.RestoreTestHooks();
         GameServices.Clock = SystemClock.Instance;
         try
         {
