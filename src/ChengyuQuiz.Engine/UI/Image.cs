@@ -90,7 +90,7 @@ public sealed class Image : Graphic
 
     protected override UiMesh Mesh => m_mesh;
 
-    /// <summary>Sizes the rectangle to the sprite's pixels (one pixel per unit), collapsing the anchors to a point.</summary>
+    /// <summary>Sizes the rectangle to the sprite's pixels at its pixels per unit, collapsing the anchors to a point.</summary>
     public void SetNativeSize()
     {
         if (m_Sprite == null)
@@ -99,7 +99,7 @@ public sealed class Image : Graphic
         }
 
         Node.AnchorMax = Node.AnchorMin;
-        Node.SizeDelta = new Vector2(m_Sprite.Width, m_Sprite.Height);
+        Node.SizeDelta = new Vector2(m_Sprite.Width, m_Sprite.Height) / m_Sprite.PixelsPerUnit;
     }
 
     protected override void OnEnabled()
