@@ -42,7 +42,7 @@ internal static class Badges
             canvas.DrawCircle(centre, radius, track);
         }
 
-        // The head of the arc sits at 12 o'clock; it fades towards its tail, clockwise behind it.
+        // The bright head ends at 9 o'clock and the arc fades back to 12, so turning clockwise the head leads.
         using var arc = Line(ArtStyle.Gold, 10f);
         arc.Shader = SKShader.CreateSweepGradient(centre, [ArtStyle.Gold.WithAlpha(0), ArtStyle.Gold, ArtStyle.GoldLight], [0f, 0.7f, 0.75f], SKShaderTileMode.Clamp, -90f, 270f);
         using var path = Shape(b => b.AddArc(SKRect.Create(centre.X - radius, centre.Y - radius, radius * 2, radius * 2), -90f + 10f, 260f));
