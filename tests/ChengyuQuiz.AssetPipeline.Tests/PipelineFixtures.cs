@@ -20,7 +20,30 @@ internal sealed class PipelineWorkspace : IDisposable
 
     public string Output => Path.Combine(m_root, "out");
 
+    /// <summary>The repository checkout these tests were built from.</summary>
+    public static string RepositoryRoot
+    {
+        get
+        {
+            var folder = new DirectoryInfo(AppContext.BaseDirectory);
+            while (folder != null && !File.Exists(Path.Combine(folder.FullName, "ChengyuQuiz.slnx")))
+            {
+                folder = folder.Parent;
+            }
+
+            return folder?.FullName ?? throw new InvalidOperationException("no repository above " + AppContext.BaseDirectory);
+        }
+    }
+
     public string Write(string relative, string text) => Write(relative, Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Links the game's font into the source tree, where the art kit looks for it.</summary>
+    public void LinkFont()
+    {
+        var file = Path.Combine(Source, ArtKit.ArtStyle.FontFile);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.CreateSymbolicLink(file, Path.Combine(RepositoryRoot, "assets", ArtKit.ArtStyle.FontFile));
+    }
 
     public string Write(string relative, byte[] bytes)
     {

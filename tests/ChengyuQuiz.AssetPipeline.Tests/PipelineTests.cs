@@ -164,6 +164,28 @@ public sealed class PipelineTests
     }
 
     [Fact]
+    public void Edge_pixels_are_repeated_one_pixel_into_the_padding_and_the_rest_of_the_gap_stays_clear()
+    {
+        using var work = new PipelineWorkspace("""{"atlases": [{"folder": "art", "tag": "pics"}]}""");
+        work.Write("art/a.png", PipelineWorkspace.Png(8, 8, SKColors.Red));
+        work.Write("art/b.png", PipelineWorkspace.Png(8, 6, SKColors.Lime));
+
+        Assert.True(work.Build().Succeeded);
+
+        using var archive = ZipFile.OpenRead(Path.Combine(work.Output, "common/atlas.asset"));
+        var description = AtlasDescription.Read(Read(archive, "pics.atlas.json"));
+        using var page = SKBitmap.Decode(Read(archive, description.Pages[0].Entry));
+        var a = description.Sprites.Single(s => s.Name == "a");
+        var b = description.Sprites.Single(s => s.Name == "b");
+        Assert.Equal((0, 8 + 2), (a.X, b.X));
+        Assert.Equal(SKColors.Red, page.GetPixel(8, 0));
+        Assert.Equal(SKColors.Lime, page.GetPixel(9, 0));
+        Assert.Equal(SKColors.Lime, page.GetPixel(9, 6));
+        Assert.Equal(0, page.GetPixel(9, 7).Alpha);
+        Assert.Equal(0, page.GetPixel(12, 7).Alpha);
+    }
+
+    [Fact]
     public void A_picture_larger_than_a_page_is_an_error_of_its_folder()
     {
         using var work = new PipelineWorkspace("""{"atlases": [{"folder": "art", "tag": "pics", "maxPageSize": 32}]}""");

@@ -4,6 +4,7 @@ using System.Text;
 using ChengyuQuiz.Engine.Bundles;
 using ChengyuQuiz.Engine.Templates;
 using ChengyuQuiz.Game;
+using SkiaSharp;
 
 namespace ChengyuQuiz.AssetPipeline;
 
@@ -23,6 +24,8 @@ public sealed class PipelineOptions
 
     public TextAssetGenerators Generators { get; init; } = new();
 
+    public SpriteGenerators SpriteGenerators { get; init; } = new();
+
     /// <summary>Assemblies whose component types templates may name besides the engine's and the game's.</summary>
     public IReadOnlyList<System.Reflection.Assembly> ExtraComponentAssemblies { get; init; } = [];
 }
@@ -34,6 +37,9 @@ public sealed class BuildReport
     public List<string> UpToDate { get; } = [];
 
     public List<string> Removed { get; } = [];
+
+    /// <summary>Assets copied from the previous bundle while other assets of it were rebuilt ("bundle: asset path").</summary>
+    public List<string> Reused { get; } = [];
 
     public List<string> Notes { get; } = [];
 
@@ -63,7 +69,7 @@ public static class AssetPipeline
         var report = new BuildReport();
         var source = Path.GetFullPath(options.SourceFolder);
         var output = Path.GetFullPath(options.OutputFolder);
-        var context = new PipelineContext(source, options.Transforms, options.Generators);
+        var context = new PipelineContext(source, options.Transforms, options.Generators, options.SpriteGenerators);
         try
         {
             Run(options, source, output, context, report);
@@ -120,6 +126,7 @@ public static class AssetPipeline
 
         CopyResources(options, config, output, context, report, oldState, newState, licences, usedLicences);
         CopyScenes(options, config, output, context, report, oldState, newState, licences, usedLicences);
+        WriteGeneratedResources(options, config, configFile, output, context, report, oldState, newState, licences, usedLicences);
         foreach (var licence in usedLicences)
         {
             var bytes = File.ReadAllBytes(licence);
@@ -147,16 +154,29 @@ public static class AssetPipeline
     {
         var bundleLicences = new SortedSet<string>(StringComparer.Ordinal);
         var recipe = new StringBuilder(kFormatVersion).Append('\n');
+        var assetDigests = new string[assets.Count];
         var failed = false;
-        foreach (var asset in assets)
+        for (var i = 0; i < assets.Count; i++)
         {
-            recipe.Append(asset.AssetPath).Append('|').Append(asset.Recipe(context)).Append('\n');
+            var asset = assets[i];
+            var assetRecipe = new StringBuilder(asset.AssetPath).Append('|').Append(asset.Recipe(context)).Append('\n');
             foreach (var input in asset.Inputs)
             {
-                recipe.Append(context.Relative(input)).Append('=').Append(Digest(File.ReadAllBytes(input))).Append('\n');
+                if (!File.Exists(input))
+                {
+                    report.Errors.Add(new AssetSourceError(input, "a source file the asset is made from is missing"));
+                    failed = true;
+                    continue;
+                }
+
+                assetRecipe.Append(context.Relative(input)).Append('=').Append(Digest(File.ReadAllBytes(input))).Append('\n');
+            }
+
+            foreach (var licensed in asset.LicensedFiles)
+            {
                 try
                 {
-                    bundleLicences.Add(licences.Of(input));
+                    bundleLicences.Add(licences.Of(licensed));
                 }
                 catch (AssetSourceException exception)
                 {
@@ -164,6 +184,9 @@ public static class AssetPipeline
                     failed = true;
                 }
             }
+
+            recipe.Append(assetRecipe);
+            assetDigests[i] = Digest(Encoding.UTF8.GetBytes(assetRecipe.ToString()));
         }
 
         foreach (var licence in bundleLicences)
@@ -177,21 +200,33 @@ public static class AssetPipeline
         if (!failed && !options.Force && oldState.Outputs.GetValueOrDefault(bundlePath) == digest && File.Exists(file))
         {
             newState.Outputs[bundlePath] = digest;
+            CarryAssetDigests(newState, bundlePath, assets, assetDigests);
             report.UpToDate.Add(bundlePath);
             return;
         }
 
         var writer = new AssetBundleWriter();
-        foreach (var asset in assets)
+        using (var previous = failed || options.Force ? null : OpenPrevious(file))
         {
-            try
+            for (var i = 0; i < assets.Count; i++)
             {
-                asset.AddTo(writer, context);
-            }
-            catch (AssetSourceException exception)
-            {
-                report.Errors.Add(new AssetSourceError(exception.File, exception.Message));
-                failed = true;
+                var asset = assets[i];
+                try
+                {
+                    // An unchanged atlas beside a changed asset is copied, not packed again (the idiom pictures are slow to pack).
+                    if (previous != null && oldState.Assets.GetValueOrDefault(AssetKey(bundlePath, asset)) == assetDigests[i] && asset.TryReuse(writer, previous))
+                    {
+                        report.Reused.Add($"{bundlePath}: {asset.AssetPath}");
+                        continue;
+                    }
+
+                    asset.AddTo(writer, context);
+                }
+                catch (AssetSourceException exception)
+                {
+                    report.Errors.Add(new AssetSourceError(exception.File, exception.Message));
+                    failed = true;
+                }
             }
         }
 
@@ -208,7 +243,93 @@ public static class AssetPipeline
 
         writer.Save(file);
         newState.Outputs[bundlePath] = digest;
+        CarryAssetDigests(newState, bundlePath, assets, assetDigests);
         report.Built.Add(bundlePath);
+    }
+
+    private static string AssetKey(string bundlePath, PlannedAsset asset) => $"{bundlePath}|{asset.AssetPath}";
+
+    private static void CarryAssetDigests(BuildState state, string bundlePath, List<PlannedAsset> assets, string[] digests)
+    {
+        for (var i = 0; i < assets.Count; i++)
+        {
+            state.Assets[AssetKey(bundlePath, assets[i])] = digests[i];
+        }
+    }
+
+    private static System.IO.Compression.ZipArchive? OpenPrevious(string file)
+    {
+        try
+        {
+            return File.Exists(file) ? System.IO.Compression.ZipFile.OpenRead(file) : null;
+        }
+        catch (Exception exception) when (exception is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            return null; // a damaged old bundle only costs a full rebuild of it
+        }
+    }
+
+    /// <summary>Writes the images of the configured sprite generators as built-in resources; drawn only when their recipe changed.</summary>
+    private static void WriteGeneratedResources(PipelineOptions options, PipelineConfig config, string configFile, string output, PipelineContext context,
+        BuildReport report, BuildState oldState, BuildState newState, Licences licences, SortedSet<string> usedLicences)
+    {
+        foreach (var entry in config.GeneratedResources)
+        {
+            if (!context.SpriteGenerators.TryGet(entry.Generator, out var generator))
+            {
+                report.Errors.Add(new AssetSourceError(configFile, $"unknown sprite generator '{entry.Generator}' (known: {string.Join(", ", context.SpriteGenerators.Names)})"));
+                continue;
+            }
+
+            var folder = entry.Folder.Trim('/');
+            if (!AssetPaths.IsContainedRelativePath(folder + "/x"))
+            {
+                report.Errors.Add(new AssetSourceError(configFile, $"the resource folder '{entry.Folder}' is not a plain relative path"));
+                continue;
+            }
+
+            var recipe = new StringBuilder(SpriteGenerators.CodeVersion(generator)).Append('\n');
+            try
+            {
+                foreach (var input in generator.Inputs(context))
+                {
+                    recipe.Append(context.Relative(input)).Append('=').Append(File.Exists(input) ? Digest(File.ReadAllBytes(input)) : "missing").Append('\n');
+                }
+
+                usedLicences.Add(licences.Of(configFile));
+            }
+            catch (AssetSourceException exception)
+            {
+                report.Errors.Add(new AssetSourceError(exception.File, exception.Message));
+                continue;
+            }
+
+            var digest = Digest(Encoding.UTF8.GetBytes(recipe.ToString()));
+            var files = generator.SpriteNames.Select(n => $"{UResources.kResourcesFolder}/{folder}/{n}.png").ToList();
+            if (!options.Force && files.All(f => oldState.Outputs.GetValueOrDefault(f) == digest && File.Exists(Path.Combine(output, f))))
+            {
+                files.ForEach(f => newState.Outputs[f] = digest);
+                report.UpToDate.AddRange(files);
+                continue;
+            }
+
+            try
+            {
+                foreach (var sprite in generator.Draw(context))
+                {
+                    using (sprite)
+                    {
+                        using var data = sprite.Bitmap.Encode(SKEncodedImageFormat.Png, 100);
+                        var relative = $"{UResources.kResourcesFolder}/{folder}/{sprite.Name}.png";
+                        WriteIfChanged(options, output, relative, data.ToArray(), digest, oldState, newState, report);
+                    }
+                }
+            }
+            catch (AssetSourceException exception)
+            {
+                report.Errors.Add(new AssetSourceError(exception.File, exception.Message));
+            }
+        }
     }
 
     /// <summary>Every bundle with its complete dependency list: dependencies of dependencies first, each once.</summary>

@@ -12,7 +12,6 @@ internal sealed class AtlasAsset(string tag, string folder, IReadOnlyList<string
 {
     public const string AtlasPathPrefix = "Common/Atlas/";
     public const string BordersFile = "borders.json";
-    private const int kPadding = 2;
 
     public string Tag => tag;
 
@@ -27,78 +26,37 @@ internal sealed class AtlasAsset(string tag, string folder, IReadOnlyList<string
         }
     }
 
-    public override string Recipe(PipelineContext context) => $"atlas:{maxPageSize}:{kPadding}";
+    public override string Recipe(PipelineContext context) => $"atlas:{maxPageSize}:{AtlasPages.Padding}:extruded";
 
     public override void AddTo(AssetBundleWriter writer, PipelineContext context)
     {
         var borders = ReadBorders();
-        var images = new List<(string Name, SKBitmap Bitmap)>();
+        var images = new List<(string Name, SKBitmap Bitmap, int[]? Border)>();
         try
         {
             foreach (var png in pngs)
             {
-                images.Add((Path.GetFileNameWithoutExtension(png), Decode(png)));
+                var name = Path.GetFileNameWithoutExtension(png);
+                images.Add((name, Decode(png), borders.GetValueOrDefault(name)));
             }
 
-            ShelfPacker.Placement[] placements;
-            List<(int Width, int Height)> pages;
-            try
-            {
-                (placements, pages) = ShelfPacker.Pack([.. images.Select(i => new ShelfPacker.Item(i.Name, i.Bitmap.Width, i.Bitmap.Height))], maxPageSize, kPadding);
-            }
-            catch (ArgumentException exception)
-            {
-                throw new AssetSourceException(folder, exception.Message);
-            }
-
-            foreach (var name in borders.Keys.Where(n => !placements.Any(p => p.Name == n)))
+            foreach (var name in borders.Keys.Where(n => !images.Any(i => i.Name == n)))
             {
                 throw new AssetSourceException(Path.Combine(folder, BordersFile), $"borders are given for '{name}', which is not a sprite of the folder");
             }
 
-            var description = new AtlasDescription { Tag = tag };
-            var pagePngs = new List<byte[]>();
-            for (var page = 0; page < pages.Count; page++)
-            {
-                var (width, height) = pages[page];
-                using var surface = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-                var target = surface.GetPixelSpan();
-                target.Clear();
-                for (var i = 0; i < placements.Length; i++)
-                {
-                    if (placements[i].Page == page)
-                    {
-                        Blit(images[i].Bitmap, target, surface.RowBytes, placements[i].X, placements[i].Y);
-                    }
-                }
-
-                // Light filtering and mid-level deflate: most of the size for a fraction of the time of the maximum.
-                using var pixmap = surface.PeekPixels();
-                using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub | SKPngEncoderFilterFlags.Up, 6))
-                    ?? throw new AssetSourceException(folder, $"page {page} of atlas '{tag}' cannot be encoded");
-                pagePngs.Add(data.ToArray());
-                description.Pages.Add(new AtlasPageDescription { Width = width, Height = height });
-            }
-
-            foreach (var p in placements)
-            {
-                description.Sprites.Add(new AtlasSpriteDescription
-                {
-                    Name = p.Name, Page = p.Page, X = p.X, Y = p.Y, Width = p.Width, Height = p.Height,
-                    Border = borders.TryGetValue(p.Name, out var border) ? border : null,
-                });
-            }
-
-            writer.AddAtlas(Name, description, pagePngs);
+            AtlasPages.Add(writer, Name, tag, images, maxPageSize, pixelsPerUnit: null, folder);
         }
         finally
         {
-            foreach (var (_, bitmap) in images)
+            foreach (var (_, bitmap, _) in images)
             {
                 bitmap.Dispose();
             }
         }
     }
+
+    public override bool TryReuse(AssetBundleWriter writer, System.IO.Compression.ZipArchive previous) => AtlasPages.TryCopy(writer, Name, previous);
 
     /// <summary>Decodes a PNG to unpremultiplied RGBA, so pixels are copied onto the page exactly.</summary>
     private static SKBitmap Decode(string png)
@@ -119,16 +77,6 @@ internal sealed class AtlasAsset(string tag, string folder, IReadOnlyList<string
         }
 
         return bitmap;
-    }
-
-    private static void Blit(SKBitmap image, Span<byte> page, int pageRowBytes, int x, int y)
-    {
-        var source = image.GetPixelSpan();
-        var row = image.Width * 4;
-        for (var line = 0; line < image.Height; line++)
-        {
-            source.Slice(line * image.RowBytes, row).CopyTo(page.Slice(((y + line) * pageRowBytes) + (x * 4), row));
-        }
     }
 
     private Dictionary<string, int[]> ReadBorders()

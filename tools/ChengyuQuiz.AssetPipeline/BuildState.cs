@@ -12,6 +12,9 @@ internal sealed class BuildState
     /// <summary>Input digest of every output file, by its path relative to the output folder.</summary>
     public Dictionary<string, string> Outputs { get; set; } = new(StringComparer.Ordinal);
 
+    /// <summary>Input digest of every asset, by "bundle path|asset path", so an unchanged asset of a changed bundle is copied.</summary>
+    public Dictionary<string, string> Assets { get; set; } = new(StringComparer.Ordinal);
+
     public static BuildState Load(string outputFolder)
     {
         var file = Path.Combine(outputFolder, FileName);

@@ -24,6 +24,12 @@ internal sealed class BundlePlanner(PipelineConfig config, PipelineContext conte
     {
         foreach (var atlas in config.Atlases)
         {
+            if (atlas.Generator != null)
+            {
+                AddGeneratedAtlas(atlas);
+                continue;
+            }
+
             var folder = AssetPipeline.ResolveFolder(context, atlas.Folder);
             if (folder == null)
             {
@@ -52,6 +58,31 @@ internal sealed class BundlePlanner(PipelineConfig config, PipelineContext conte
             {
                 AddAtlas(atlas.Tag, folder, atlas.MaxPageSize);
             }
+        }
+    }
+
+    private void AddGeneratedAtlas(AtlasSource atlas)
+    {
+        if (!context.SpriteGenerators.TryGet(atlas.Generator!, out var generator))
+        {
+            Error(configFile, $"unknown sprite generator '{atlas.Generator}' (known: {string.Join(", ", context.SpriteGenerators.Names)})");
+        }
+        else if (string.IsNullOrEmpty(atlas.Tag) || atlas.EachSubfolderIsATag || !string.IsNullOrEmpty(atlas.Folder))
+        {
+            Error(configFile, $"the atlas drawn by '{atlas.Generator}' needs a \"tag\" and no folder");
+        }
+        else if (atlas.MaxPageSize is < 16 or > 8192)
+        {
+            Error(configFile, $"the page size of the atlas drawn by '{atlas.Generator}' must be from 16 to 8192");
+        }
+        else if (context.AtlasSprites.ContainsKey(atlas.Tag))
+        {
+            Error(configFile, $"a second atlas is tagged '{atlas.Tag}'");
+        }
+        else
+        {
+            context.AtlasSprites[atlas.Tag] = [.. generator.SpriteNames];
+            Add(new GeneratedAtlasAsset(atlas.Tag, generator, atlas.MaxPageSize, context, configFile), configFile);
         }
     }
 

@@ -26,6 +26,9 @@ public sealed class PipelineConfig
 
     public List<GeneratedTextAsset> Generated { get; set; } = [];
 
+    /// <summary>Images drawn by sprite generators, shipped as built-in resources.</summary>
+    public List<GeneratedResource> GeneratedResources { get; set; } = [];
+
     /// <summary>Direct dependencies of bundles, by bundle path; the manifest lists them completely.</summary>
     public Dictionary<string, List<string>> Dependencies { get; set; } = [];
 
@@ -53,11 +56,15 @@ public sealed class PipelineConfig
 
 /// <summary>
 /// PNG folders packed into atlases "Common/Atlas/&lt;tag&gt;": one folder with its tag, or with
-/// <see cref="EachSubfolderIsATag"/> every subfolder under its own name.
+/// <see cref="EachSubfolderIsATag"/> every subfolder under its own name; or, with <see cref="Generator"/>, the
+/// sprites a sprite generator draws.
 /// </summary>
 public sealed class AtlasSource
 {
     public string Folder { get; set; } = string.Empty;
+
+    /// <summary>A sprite generator (for example "ui-art-kit") that draws the atlas instead of a folder.</summary>
+    public string? Generator { get; set; }
 
     public string? Tag { get; set; }
 
@@ -88,4 +95,12 @@ public sealed class GeneratedTextAsset
     public string AssetPath { get; set; } = string.Empty;
 
     public string Transform { get; set; } = IdentityTransform.TransformName;
+}
+
+/// <summary>The images of a sprite generator as PNG files "resources/&lt;Folder&gt;/&lt;sprite name&gt;.png".</summary>
+public sealed class GeneratedResource
+{
+    public string Generator { get; set; } = string.Empty;
+
+    public string Folder { get; set; } = string.Empty;
 }

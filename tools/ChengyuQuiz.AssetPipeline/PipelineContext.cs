@@ -6,11 +6,12 @@ namespace ChengyuQuiz.AssetPipeline;
 /// <summary>What the steps of one build share.</summary>
 public sealed class PipelineContext
 {
-    internal PipelineContext(string sourceRoot, TextAssetTransforms transforms, TextAssetGenerators generators)
+    internal PipelineContext(string sourceRoot, TextAssetTransforms transforms, TextAssetGenerators generators, SpriteGenerators? spriteGenerators = null)
     {
         SourceRoot = sourceRoot;
         Transforms = transforms;
         Generators = generators;
+        SpriteGenerators = spriteGenerators ?? new();
     }
 
     public string SourceRoot { get; }
@@ -18,6 +19,8 @@ public sealed class PipelineContext
     public TextAssetTransforms Transforms { get; }
 
     public TextAssetGenerators Generators { get; }
+
+    public SpriteGenerators SpriteGenerators { get; }
 
     /// <summary>The sprite names of every atlas of the build, by tag.</summary>
     public Dictionary<string, HashSet<string>> AtlasSprites { get; } = new(StringComparer.Ordinal);

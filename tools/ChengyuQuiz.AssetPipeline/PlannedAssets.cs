@@ -18,11 +18,48 @@ internal abstract class PlannedAsset(string assetPath)
     /// <summary>The source files; their contents decide whether the bundle is rebuilt.</summary>
     public abstract IReadOnlyList<string> Inputs { get; }
 
+    /// <summary>The files whose licences cover the asset: its inputs, unless it is drawn by the project's own code.</summary>
+    public virtual IReadOnlyList<string> LicensedFiles => Inputs;
+
     /// <summary>Anything besides the inputs that changes the output (a transform's name, the component types).</summary>
     public virtual string Recipe(PipelineContext context) => GetType().Name;
 
+    /// <summary>Copies the asset from the bundle an earlier build made of the same inputs; false to make it anew.</summary>
+    public virtual bool TryReuse(AssetBundleWriter writer, System.IO.Compression.ZipArchive previous) => false;
+
     /// <exception cref="AssetSourceException">A source file is broken.</exception>
     public abstract void AddTo(AssetBundleWriter writer, PipelineContext context);
+}
+
+/// <summary>An atlas drawn by a sprite generator; the generator's code is part of its recipe.</summary>
+internal sealed class GeneratedAtlasAsset(string tag, ISpriteGenerator generator, int maxPageSize, PipelineContext context, string configFile)
+    : PlannedAsset(AtlasAsset.AtlasPathPrefix + tag)
+{
+    public override IReadOnlyList<string> Inputs => generator.Inputs(context);
+
+    // The drawing is the project's own; the configuration's licence covers it.
+    public override IReadOnlyList<string> LicensedFiles => [configFile];
+
+    public override string Recipe(PipelineContext context) => $"generated-atlas:{SpriteGenerators.CodeVersion(generator)}:{maxPageSize}:{AtlasPages.Padding}";
+
+    public override void AddTo(AssetBundleWriter writer, PipelineContext context)
+    {
+        var sprites = generator.Draw(context);
+        try
+        {
+            var pixelsPerUnit = generator.PixelsPerUnit == 1f ? (float?)null : generator.PixelsPerUnit;
+            AtlasPages.Add(writer, Name, tag, [.. sprites.Select(s => (s.Name, s.Bitmap, s.Border))], maxPageSize, pixelsPerUnit, configFile);
+        }
+        finally
+        {
+            foreach (var sprite in sprites)
+            {
+                sprite.Dispose();
+            }
+        }
+    }
+
+    public override bool TryReuse(AssetBundleWriter writer, System.IO.Compression.ZipArchive previous) => AtlasPages.TryCopy(writer, Name, previous);
 }
 
 internal sealed class TemplateAsset(string assetPath, string file) : PlannedAsset(assetPath)

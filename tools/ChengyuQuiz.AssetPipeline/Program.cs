@@ -2,11 +2,11 @@ namespace ChengyuQuiz.AssetPipeline;
 
 internal static class Program
 {
-    private const string kUsage = "usage: ChengyuQuiz.AssetPipeline --source <assets folder> --out <shipped-assets folder> [--force]";
+    private const string kUsage = "usage: ChengyuQuiz.AssetPipeline --source <assets folder> (--out <shipped-assets folder> [--force] | --art-kit-sheet <png file>)";
 
     private static int Main(string[] args)
     {
-        string? source = null, output = null;
+        string? source = null, output = null, sheet = null;
         var force = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -18,6 +18,9 @@ internal static class Program
                 case "--out" when i + 1 < args.Length:
                     output = args[++i];
                     break;
+                case "--art-kit-sheet" when i + 1 < args.Length:
+                    sheet = args[++i];
+                    break;
                 case "--force":
                     force = true;
                     break;
@@ -25,6 +28,13 @@ internal static class Program
                     Console.Error.WriteLine(kUsage);
                     return 2;
             }
+        }
+
+        if (source != null && sheet != null && output == null)
+        {
+            ArtKit.ArtKitSheet.Write(source, sheet);
+            Console.WriteLine($"art kit sheet written to {sheet}");
+            return 0;
         }
 
         if (source == null || output == null)

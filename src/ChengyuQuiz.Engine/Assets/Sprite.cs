@@ -7,7 +7,8 @@ namespace ChengyuQuiz.Engine.Assets;
 /// <param name="Texture">The atlas page.</param>
 /// <param name="Rect">Pixels of the page, origin at the top-left corner.</param>
 /// <param name="Border">Nine-slice borders in pixels: left, bottom, right, top (all zero when the sprite does not slice).</param>
-public sealed record Sprite(string Name, Texture Texture, Rectangle Rect, SpriteBorder Border)
+/// <param name="PixelsPerUnit">Pixels of the sprite per canvas unit: its borders and native size in units are pixels divided by it.</param>
+public sealed record Sprite(string Name, Texture Texture, Rectangle Rect, SpriteBorder Border, float PixelsPerUnit = 1f)
 {
     public int Width => Rect.Width;
 

@@ -140,7 +140,7 @@ public sealed class AssetBundle : IDisposable
             }
 
             var border = s.Border is { Length: 4 } b ? new SpriteBorder(b[0], b[1], b[2], b[3]) : SpriteBorder.None;
-            sprites.Add(new Sprite(s.Name, pages[s.Page], new System.Drawing.Rectangle(s.X, s.Y, s.Width, s.Height), border));
+            sprites.Add(new Sprite(s.Name, pages[s.Page], new System.Drawing.Rectangle(s.X, s.Y, s.Width, s.Height), border, description.PixelsPerUnit ?? 1f));
         }
 
         return new SpriteAtlas(description.Tag, sprites);

@@ -8,6 +8,10 @@ public sealed class AtlasDescription
 {
     public string Tag { get; set; } = string.Empty;
 
+    /// <summary>Sprite pixels per canvas unit (1 when not given): art drawn denser than the canvas keeps its layout size.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public float? PixelsPerUnit { get; set; }
+
     public List<AtlasPageDescription> Pages { get; set; } = [];
 
     public List<AtlasSpriteDescription> Sprites { get; set; } = [];
@@ -35,6 +39,11 @@ public sealed class AtlasDescription
         if (description?.Tag == null || description.Pages == null || description.Sprites == null)
         {
             throw new InvalidDataException("The atlas description lacks its tag, pages or sprites.");
+        }
+
+        if (description.PixelsPerUnit is { } density && !(float.IsFinite(density) && density > 0f))
+        {
+            throw new InvalidDataException($"Atlas '{description.Tag}' has {density} pixels per unit; it must be a positive number.");
         }
 
         foreach (var page in description.Pages)

@@ -90,7 +90,7 @@ public sealed class Image : Graphic
 
     protected override UiMesh Mesh => _mesh;
 
-    /// <summary>Sizes the rectangle to the sprite's pixels (one pixel per unit), collapsing the anchors to a point.</summary>
+    /// <summary>Sizes the rectangle to the sprite's pixels at its pixels per unit, collapsing the anchors to a point.</summary>
     public void SetNativeSize()
     {
         if (_sprite == null)
@@ -99,7 +99,7 @@ public sealed class Image : Graphic
         }
 
         Node.AnchorMax = Node.AnchorMin;
-        Node.SizeDelta = new Vector2(_sprite.Width, _sprite.Height);
+        Node.SizeDelta = new Vector2(_sprite.Width, _sprite.Height) / _sprite.PixelsPerUnit;
     }
 
     protected override void OnEnabled()

@@ -25,8 +25,9 @@ internal static class ImageGeometry
         float texWidth = sprite.Texture.Width;
         float texHeight = sprite.Texture.Height;
 
-        // Borders are in pixels, one pixel per unit; a rectangle too small for them shrinks them evenly.
-        float left = border.Left, right = border.Right, bottom = border.Bottom, top = border.Top;
+        // Borders are in pixels, laid out at the sprite's pixels per unit; a rectangle too small for them shrinks them evenly.
+        var unit = 1f / sprite.PixelsPerUnit;
+        float left = border.Left * unit, right = border.Right * unit, bottom = border.Bottom * unit, top = border.Top * unit;
         Shrink(ref left, ref right, rect.Width);
         Shrink(ref bottom, ref top, rect.Height);
 

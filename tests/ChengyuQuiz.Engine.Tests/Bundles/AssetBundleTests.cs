@@ -61,6 +61,7 @@ public sealed class AssetBundleTests : IDisposable
         var sprite = atlas.GetSprite("button")!;
         Assert.Equal(new System.Drawing.Rectangle(2, 3, 10, 12), sprite.Rect);
         Assert.Equal(new SpriteBorder(1, 2, 3, 4), sprite.Border);
+        Assert.Equal(1.5f, sprite.PixelsPerUnit);
         Assert.Equal((64, 32), (sprite.Texture.Width, sprite.Texture.Height));
         Assert.Equal(FakePng, sprite.Texture.Encoded.ToArray());
         Assert.Null(bundle.LoadAsset("nothing"));
@@ -127,6 +128,8 @@ public sealed class AssetBundleTests : IDisposable
     [InlineData("""{"tag": "t", "pages": [{"entry": "p", "width": 8, "height": 8}], "sprites": [{"name": "a", "x": 4, "width": 5, "height": 1}]}""")]
     [InlineData("""{"tag": "t", "pages": [{"entry": "p", "width": 8, "height": 8}], "sprites": [{"name": "a", "y": -1, "width": 1, "height": 1}]}""")]
     [InlineData("""{"tag": "t", "pages": [{"entry": "p", "width": 8, "height": 8}], "sprites": [{"name": "a", "width": 0, "height": 1}]}""")]
+    [InlineData("""{"tag": "t", "pixelsPerUnit": 0, "pages": [], "sprites": []}""")]
+    [InlineData("""{"tag": "t", "pixelsPerUnit": -2, "pages": [], "sprites": []}""")]
     public void An_atlas_description_with_an_unusable_page_or_sprite_is_bad_data(string json) =>
         Assert.Throws<InvalidDataException>(() => AtlasDescription.Read(System.Text.Encoding.UTF8.GetBytes(json)));
 
@@ -185,6 +188,7 @@ public sealed class AssetBundleTests : IDisposable
         var description = new AtlasDescription
         {
             Tag = "ui",
+            PixelsPerUnit = 1.5f,
             Pages = [new AtlasPageDescription { Width = 64, Height = 32 }],
             Sprites = [new AtlasSpriteDescription { Name = "button", X = 2, Y = 3, Width = 10, Height = 12, Border = [1, 2, 3, 4] }],
         };
