@@ -20,6 +20,7 @@ internal static class GameSingletons
         ServiceHooks.RegisterWxAppId = static _ => { };
         UserInfoManager.ResetForTests();
         ProtocolManager.ResetForTests();
+        ScreenManager.ResetForTests();
         Client.ResetForTests();
         Client.ManagerInitialised = null;
         HykbSdk.Current = new LoggingHykbSdk();
