@@ -16,7 +16,8 @@ public static class SceneLoadHooks
     /// <summary>Advances the loading screen's progress; 1 ends it.</summary>
     public static Action<float> AddLoadProcess { get; set; } = static _ => { };
 
-    private static void LoadDirectly(string sceneName, Action? callBack)
+    /// <summary>The stand-in: the engine's own scene switch, calling back when the scene has been loaded.</summary>
+    public static void LoadDirectly(string sceneName, Action? callBack)
     {
         var scenes = EngineLoop.Current?.Scenes;
         if (scenes == null || !scenes.IsRegistered(sceneName))
