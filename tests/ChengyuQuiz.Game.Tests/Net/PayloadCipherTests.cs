@@ -8,11 +8,11 @@ namespace ChengyuQuiz.Game.Tests.Net;
 public sealed class PayloadCipherTests : GameStateTest
 {
     private const string kKey = "Ab3$xY9z";
-    private readonly FakeHttpTransport m_http = new();
+    private readonly IHttpTransport m_previousHttp = GameServices.Http;
 
-    public PayloadCipherTests() => GameServices.Http = m_http;
+    public PayloadCipherTests() => GameServices.Http = new FakeHttpTransport();
 
-    protected override void OnDispose() => GameServices.Http = new HttpClientTransport();
+    protected override void OnDispose() => GameServices.Http = m_previousHttp;
 
     private static string Param(ProtocolBase record)
     {

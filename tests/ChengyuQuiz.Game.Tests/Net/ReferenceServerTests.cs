@@ -39,7 +39,7 @@ public sealed class ReferenceServerTests : QueueTest
     {
         var user = UserInfoManager.instance;
         Assert.Null(user.encryptKey);
-        JsonNodeReader? config = null, login = null, cash = null;
+        JsonNodeReader? config = null;
 
         var fetch = new ProtocolBase { Url = baseUrl + "login/getSystemConfigList", encryptDES = false };
         fetch.AddField("gameKey", Utility.GenerateMD5(Config.kVersion + kGameName));
@@ -55,26 +55,37 @@ public sealed class ReferenceServerTests : QueueTest
         Assert.Equal(1, clientParam.GetInt("clientVersion"));
         Assert.Equal(3, config.GetArray("cashConfigList").Count);
 
-        var uuidLogin = new ProtocolBase { Url = baseUrl + "login/loginByUuid" };
-        uuidLogin.AddField("uuid", Guid.NewGuid().ToString("N"));
-        uuidLogin.ResultHander += (error, result, _) => Assert.True(ProtocolManager.TryReadResult(error, result, out login));
-        uuidLogin.Send();
-        RunUntilSettled();
-        Assert.NotNull(login);
-        Assert.NotEqual(uuidLogin.requestJson.ToIndentedText(), uuidLogin.wwwForm["param"]);
-        var token = login.GetString("token");
+        // The server logs in silently only with a device id it issued, which an account login hands out.
+        var account = Exchange(baseUrl + "login/tapLogin",
+            ("imei", "860000000000001"), ("oaid", "oaid-1"), ("androidid", "a1b2c3"), ("objectId", "store-42"), ("avater", ""), ("nickname", "测试"));
+        var login = Exchange(baseUrl + "login/loginByUuid", ("uuid", account.GetString("uuid")));
+        Assert.Equal(account.GetString("userId"), login.GetString("userId"));
 
-        var cashInfo = new ProtocolBase { Url = baseUrl + "cash/getUserCashInfo" };
-        cashInfo.AddField("token", token);
-        cashInfo.ResultHander += (error, result, _) => Assert.True(ProtocolManager.TryReadResult(error, result, out cash));
-        cashInfo.Send();
-        RunUntilSettled();
-        Assert.NotNull(cash);
+        var cash = Exchange(baseUrl + "cash/getUserCashInfo", ("token", login.GetString("token")));
         Assert.Equal(login.GetInt("money"), cash.GetInt("money"));
         Assert.True(cash.Get("receiveMoneyDaily").IsObject);
 
         Assert.Empty(Logs.Errors);
         Assert.Equal(0, Locks);
         Assert.DoesNotContain(user.encryptKey!, string.Join("\n", Logs.All));
+    }
+
+    /// <summary>One enciphered request through the queue; the answer once its handler has passed the prologue.</summary>
+    private JsonNodeReader Exchange(string url, params (string Key, string Value)[] fields)
+    {
+        var record = new ProtocolBase { Url = url };
+        foreach (var (key, value) in fields)
+        {
+            record.AddField(key, value);
+        }
+
+        JsonNodeReader? answer = null;
+        record.ResultHander += (error, result, _) => Assert.True(ProtocolManager.TryReadResult(error, result, out answer));
+        record.Send();
+        RunUntilSettled();
+
+        Assert.NotEqual(record.requestJson.ToIndentedText(), record.wwwForm["param"]);
+        Assert.True(answer != null, url + ": " + string.Join(" / ", Logs.Errors));
+        return answer;
     }
 }
