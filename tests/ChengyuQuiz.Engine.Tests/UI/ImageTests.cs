@@ -62,15 +62,15 @@ public sealed class ImageTests : IDisposable
     public void ASpriteDrawnDenserThanTheCanvasKeepsItsBordersAndNativeSizeInUnits()
     {
         var image = MakeImage(200, 100);
-        image.sprite = s_panel with { PixelsPerUnit = 2f };
-        image.type = ImageType.Sliced;
+        image.Sprite = s_panel with { PixelsPerUnit = 2f };
+        image.Type = ImageType.Sliced;
         var mesh = image.GetMesh();
 
         // Borders of 10, 20, 30, 40 pixels at 2 pixels a unit are 5, 10, 15, 20 units; texture coordinates stay.
         AssertQuad(mesh, 0, -100, -50, -95, -40);
         AssertQuad(mesh, 8, 85, 30, 100, 50);
-        Assert.Equal(new Vector2(0.5f, 0.8f), mesh.Vertices[0].uv0);
-        Assert.Equal(new Vector2(0.85f, 0.8f), mesh.Vertices[(4 * 4) + 2].uv0);
+        Assert.Equal(new Vector2(0.5f, 0.8f), mesh.Vertices[0].Uv0);
+        Assert.Equal(new Vector2(0.85f, 0.8f), mesh.Vertices[(4 * 4) + 2].Uv0);
 
         image.SetNativeSize();
         Assert.Equal(new Vector2(50, 50), image.Node.RectSize);
