@@ -59,9 +59,9 @@ public sealed class ConfigManager : Singleton<ConfigManager>
             return;
         }
 
-        var text = BlackTortoise.ByteDecrypt(asset.bytes);
+        // Parsed straight from the deciphered bytes: a string in between would cost two transcodings of the table.
         var config = (ConfigBase)Activator.CreateInstance(ConfigUtility.GetConfigInfoByType(kind).configType)!;
-        config.InitConfigDic(text, out var map);
+        config.InitConfigDic(BlackTortoise.ByteDecryptUtf8(asset.bytes), out var map);
         m_configs[(int)kind] = map;
     }
 

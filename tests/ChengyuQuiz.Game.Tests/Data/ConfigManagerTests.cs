@@ -97,6 +97,17 @@ public sealed class ConfigManagerTests : GameStateTest
     }
 
     [Fact]
+    public void TableBytesThatAreNotUtf8AreLoggedAndTheTableStaysUnloaded()
+    {
+        var json = System.Text.Encoding.UTF8.GetBytes("""{ "dataList": [ { "id": 1, "value": "第关" } ] }""");
+        json[json.Length - 8] = 0xFF; // inside the Chinese text
+        new TableAssets().AddRaw("tipLang", BlackTortoise.EncryptAsset(json));
+
+        Assert.Throws<KeyNotFoundException>(() => ConfigUtility.GetTiplangData(1));
+        Assert.StartsWith("Name:Tiplang load failed, for:", Assert.Single(Logs.Errors), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void PlainTextThatWasNotEncipheredFailsToLoad()
     {
         new TableAssets().AddRaw("gameArg", File.ReadAllBytes(RepoFiles.Path("assets/tables/gameArg.json")));
