@@ -7,8 +7,8 @@ namespace ChengyuQuiz.Bench;
 
 /// <summary>
 /// Loading the idiom table of 1,000 records: decipher, parse, build the id map, then one lookup. Goal: under 5 ms warm.
-/// Each record carries a picture description as the idiom source does, so the parser also skips what the game
-/// does not read.
+/// Each record carries the pinyin, meaning, English gloss and origin columns, and a picture description as the
+/// idiom source does, so the parser also skips what the game does not read.
 /// </summary>
 [MemoryDiagnoser]
 public class IdiomTableBenchmark
@@ -25,6 +25,8 @@ public class IdiomTableBenchmark
         {
             json.Append("{\"id\":").Append(id)
                 .Append(",\"name\":\"画蛇添足\",\"answer1\":\"画龙点睛\",\"answer2\":\"画蛇添足\",\"path\":\"idiom|").Append(id)
+                .Append("\",\"pinyin\":\"huà shé tiān zú\",\"meaning\":\"比喻做了多余的事，不但无益，反而不合适，弄巧成拙，白费力气。\"")
+                .Append(",\"meaning_en\":\"to ruin something by adding what is not needed at all\",\"origin\":\"《战国策·齐策二》 刘向编")
                 .Append("\",\"scene\":{\"items\":[{\"e\":\"1F40D\",\"x\":250,\"y\":190,\"s\":240},{\"e\":\"1F9B6\",\"x\":170,\"y\":330,\"s\":50,\"r\":-10},")
                 .Append("{\"k\":\"arrow\",\"x1\":440,\"y1\":310,\"x2\":380,\"y2\":335,\"bend\":-20,\"lw\":5}]}}")
                 .Append(id < kRecordCount ? ",\n" : "\n");

@@ -7,7 +7,7 @@ namespace ChengyuQuiz.AssetPipeline.Tests;
 
 public sealed class PipelineTests
 {
-    private const string kIdioms = """[{"id": 1, "name": "画蛇添足", "answer1": "画龙点睛", "answer2": "画蛇添足", "path": "idiom|1", "scene": {"items": []}}]""";
+    private const string kIdioms = """[{"id": 1, "name": "画蛇添足", "answer1": "画龙点睛", "answer2": "画蛇添足", "path": "idiom|1", "pinyin": "huà shé tiān zú", "meaning_en": "a \"needless\" addition", "origin": "", "scene": {"items": []}}]""";
 
     [Fact]
     public void A_source_tree_becomes_bundles_a_manifest_and_licences_and_a_second_build_writes_nothing()
@@ -27,7 +27,7 @@ public sealed class PipelineTests
         Assert.Equal(["gameArg", "idiom"], AssetsOf(work, "chinese/config.asset"));
         Assert.Equal(["licence/audio/LICENSE.txt"], LicencesOf(work, "common/music/ui.asset"));
         var idiom = Entry(work, "chinese/config.asset", "idiom.bytes");
-        Assert.Equal("""{"dataList":[{"id":1,"name":"画蛇添足","path":"idiom|1","answer1":"画龙点睛","answer2":"画蛇添足"}]}""", idiom);
+        Assert.Equal("""{"dataList":[{"id":1,"name":"画蛇添足","path":"idiom|1","answer1":"画龙点睛","answer2":"画蛇添足","pinyin":"huà shé tiān zú","meaning_en":"a \"needless\" addition","origin":""}]}""", idiom);
 
         var second = work.Build();
         Assert.Empty(second.Built);
@@ -68,6 +68,8 @@ public sealed class PipelineTests
     [InlineData("atlases/ui/button.png", "not a png", "not a PNG image")]
     [InlineData("idioms/idioms.json", """[{"id": 1, "name": "x", "answer1": "a", "answer2": "b"}]""", "record 1 (id 1) has no text \"path\"")]
     [InlineData("idioms/idioms.json", """[{"id": 1, "name": "x", "answer1": "a", "answer2": "b", "path": "idiom|9"}]""", "the atlas 'idiom' has no sprite '9'")]
+    [InlineData("idioms/idioms.json", """[{"id": 1, "name": "x", "answer1": "a", "answer2": "b", "path": "idiom|1", "pinyin": ["huà"]}]""", "record 1 (id 1): \"pinyin\" is not text")]
+    [InlineData("idioms/idioms.json", """[{"id": 1, "name": "x", "answer1": "a", "answer2": "b", "path": "idiom|1", "origin": null}]""", "record 1 (id 1): \"origin\" is not text")]
     public void A_broken_source_asset_is_an_error_naming_the_file_and_the_fault(string relative, string content, string fault)
     {
         using var work = new PipelineWorkspace();

@@ -1,4 +1,6 @@
+using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using static ChengyuQuiz.Content.Tests.IdiomSourceFile;
 
 namespace ChengyuQuiz.Content.Tests;
@@ -135,6 +137,83 @@ public class IdiomTableRulesTests
         }
         var kind = item.TryGetProperty("k", out var k) ? k.GetString() : null;
         return kind is not null && s_shapeKinds.Contains(kind) ? null : $"element {item} is neither an emoji nor a known shape";
+    }
+
+    const string kTonedVowels = "āáǎàēéěèīíǐìōóǒòūúǔùǖǘǚǜ";
+
+    // One tone-marked syllable per character: lower case, precomposed marks, single spaces, citation tones only.
+    internal static string? PinyinFault(string pinyin, string name)
+    {
+        if (pinyin.Length == 0)
+            return "no pinyin";
+        if (!pinyin.IsNormalized(NormalizationForm.FormC))
+            return $"pinyin '{pinyin}' has combining tone marks";
+        var syllables = pinyin.Split(' ');
+        if (syllables.Length != name.EnumerateRunes().Count())
+            return $"pinyin '{pinyin}' is not one syllable per character, separated by single spaces";
+        var bad = syllables.FirstOrDefault(s => s.Length == 0
+            || !s.All(c => c is >= 'a' and <= 'z' or 'ü' || kTonedVowels.Contains(c, StringComparison.Ordinal))
+            || s.Count(kTonedVowels.Contains) != 1);
+        return bad is null ? null : $"pinyin '{pinyin}': '{bad}' is not a lower-case syllable with one tone mark";
+    }
+
+    [Fact]
+    public void Every_idiom_has_its_pinyin_one_toned_syllable_per_character()
+    {
+        AssertNone(Records.Select(r => (record: r, fault: PinyinFault(Text(r, "pinyin"), Text(r, "name"))))
+            .Where(x => x.fault is not null)
+            .Select(x => $"{Label(x.record)}: {x.fault}"));
+    }
+
+    [Theory]
+    [InlineData("huà shé tiān zú", null)]
+    [InlineData("nǚ wā bǔ tiān", null)]
+    [InlineData("", "no pinyin")]
+    [InlineData("hua she tian zu", "'hua' is not a lower-case syllable with one tone mark")]
+    [InlineData("huà shé tiān", "not one syllable per character")]
+    [InlineData("huà shé  tiān zú", "not one syllable per character")]
+    [InlineData("huà shé tiān zú ", "not one syllable per character")]
+    [InlineData("Huà shé tiān zú", "'Huà' is not")]
+    [InlineData("huà shé tiān zǘú", "'zǘú' is not")]
+    [InlineData("hua\u0300 shé tiān zú", "combining tone marks")]
+    [InlineData("huà shé tiān zu5", "'zu5' is not")]
+    public void Pinyin_rule_wants_one_lower_case_toned_syllable_per_character(string pinyin, string? fault)
+    {
+        var actual = PinyinFault(Regex.Unescape(pinyin), "画蛇添足");
+        if (fault is null)
+            Assert.Null(actual);
+        else
+            Assert.Contains(fault, actual ?? "", StringComparison.Ordinal);
+    }
+
+    static bool HoldsChinese(string text) => text.EnumerateRunes().Any(r => IsIdeograph(r.Value));
+
+    [Fact]
+    public void Every_idiom_has_a_short_chinese_meaning_and_a_short_english_gloss()
+    {
+        AssertNone(Records.SelectMany(r =>
+        {
+            var meaning = Text(r, "meaning");
+            var english = Text(r, "meaning_en");
+            var faults = new List<string>();
+            if (!HoldsChinese(meaning) || meaning.EnumerateRunes().Count() > 40)
+                faults.Add($"meaning '{meaning}' is not a Chinese explanation of at most 40 characters");
+            if (english.Trim().Length == 0 || english.Length > 60 || HoldsChinese(english))
+                faults.Add($"meaning_en '{english}' is not an English gloss of at most 60 characters");
+            return faults.Select(f => $"{Label(r)}: {f}");
+        }));
+    }
+
+    // 《book》 or 《book·chapter》, then the author's name where known.
+    static readonly Regex s_origin = new(@"^《[^《》\s]+》( [\u3400-\u9FFF·]+)?$", RegexOptions.CultureInvariant);
+
+    [Fact]
+    public void Every_origin_is_empty_or_a_book_with_its_author()
+    {
+        AssertNone(Records.Where(r => !r.TryGetProperty("origin", out var o) || o.ValueKind != JsonValueKind.String)
+            .Select(r => $"{Label(r)}: no \"origin\" text (\"\" where there is none)"));
+        AssertNone(Records.Select(r => Text(r, "origin")).Where(o => o.Length > 0 && !s_origin.IsMatch(o))
+            .Select(o => $"origin '{o}' is not \"《book·chapter》 author\""));
     }
 
     [Theory]

@@ -15,7 +15,8 @@ public interface ITextAssetGenerator
 
 /// <summary>
 /// The idiom table from the content file: records {id, name, answer1, answer2, path, ...} (a plain array or a
-/// {"dataList": [...]} object) become {"dataList": [{id, name, path, answer1, answer2}]}; other members are dropped.
+/// {"dataList": [...]} object) become {"dataList": [{id, name, path, answer1, answer2}]} plus whichever of pinyin,
+/// meaning, meaning_en and origin a record has; other members are dropped.
 /// A picture reference "tag|sprite" must name a sprite of an atlas of the same build.
 /// </summary>
 public sealed class IdiomTableGenerator : ITextAssetGenerator
@@ -62,6 +63,21 @@ public sealed class IdiomTableGenerator : ITextAssetGenerator
                 if (record[field] is not JsonValue value || !value.TryGetValue<string>(out var text) || text.Length == 0)
                 {
                     throw new AssetSourceException(sourceFile, $"{where} has no text \"{field}\"");
+                }
+
+                item[field] = text;
+            }
+
+            foreach (var field in (ReadOnlySpan<string>)["pinyin", "meaning", "meaning_en", "origin"])
+            {
+                if (!record.TryGetPropertyValue(field, out var node))
+                {
+                    continue;
+                }
+
+                if (node is not JsonValue value || !value.TryGetValue<string>(out var text))
+                {
+                    throw new AssetSourceException(sourceFile, $"{where}: \"{field}\" is not text");
                 }
 
                 item[field] = text;

@@ -20,7 +20,13 @@ public static class BlackTortoise
     private static readonly Encoding s_encoding8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
     /// <summary>Deciphers a whole asset and decodes it as UTF-8 (invalid sequences become the replacement character).</summary>
-    public static string ByteDecrypt(byte[] srcBytes)
+    public static string ByteDecrypt(byte[] srcBytes) => s_encoding8.GetString(ByteDecryptUtf8(srcBytes));
+
+    /// <summary>
+    /// Deciphers a whole asset into the shared scratch buffer and returns its UTF-8 bytes there, so a parser can read
+    /// them without a string in between. Valid until the next decipher.
+    /// </summary>
+    public static ReadOnlySpan<byte> ByteDecryptUtf8(byte[] srcBytes)
     {
         ArgumentNullException.ThrowIfNull(srcBytes);
         var length = srcBytes.Length;
@@ -29,10 +35,10 @@ public static class BlackTortoise
             s_strDecryptByte = new byte[length];
         }
 
-        var buffer = s_strDecryptByte;
-        Buffer.BlockCopy(srcBytes, 0, buffer, 0, length);
-        TeaBlocks.DecipherAll(buffer.AsSpan(0, length), TEA_KEY);
-        return s_encoding8.GetString(buffer, 0, length);
+        var buffer = s_strDecryptByte.AsSpan(0, length);
+        srcBytes.CopyTo(buffer);
+        TeaBlocks.DecipherAll(buffer, TEA_KEY);
+        return buffer;
     }
 
     /// <summary>Deciphers the 8 bytes at <paramref name="index"/> in place.</summary>

@@ -10,6 +10,10 @@ public abstract class ConfigBase
     /// <summary>Parses the text and builds the map in file order: id -1 skipped, the first of a repeated id kept.</summary>
     /// <exception cref="JsonReadException">The text is not a table.</exception>
     public abstract void InitConfigDic(string text, out OrderedDictionary<int, ConfigDataBase> map);
+
+    /// <summary>As <see cref="InitConfigDic(string, out OrderedDictionary{int, ConfigDataBase})"/>, from UTF-8 bytes.</summary>
+    /// <exception cref="JsonReadException">The bytes are not a table (invalid UTF-8 included).</exception>
+    public abstract void InitConfigDic(ReadOnlySpan<byte> utf8, out OrderedDictionary<int, ConfigDataBase> map);
 }
 
 /// <summary>A collection of one record type, read from {"dataList": [records]}.</summary>
@@ -21,9 +25,14 @@ public abstract class ConfigBase<TRecord> : ConfigBase
     /// <summary>The log text of a repeated id, with {0} the id.</summary>
     protected abstract string RepeatIdFormat { get; }
 
-    public override void InitConfigDic(string text, out OrderedDictionary<int, ConfigDataBase> map)
+    public override void InitConfigDic(string text, out OrderedDictionary<int, ConfigDataBase> map) =>
+        Index(JsonRecords.Fill<TableFile>(text), out map);
+
+    public override void InitConfigDic(ReadOnlySpan<byte> utf8, out OrderedDictionary<int, ConfigDataBase> map) =>
+        Index(JsonRecords.Fill<TableFile>(utf8), out map);
+
+    private void Index(TableFile file, out OrderedDictionary<int, ConfigDataBase> map)
     {
-        var file = JsonRecords.Fill<TableFile>(text);
         dataList = file.dataList ?? throw new JsonReadException("table text has no \"dataList\" array");
         map = new OrderedDictionary<int, ConfigDataBase>(dataList.Count);
         foreach (var record in dataList)

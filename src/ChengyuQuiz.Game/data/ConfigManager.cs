@@ -62,9 +62,9 @@ public sealed class ConfigManager : Singleton<ConfigManager>
             return;
         }
 
-        var text = BlackTortoise.ByteDecrypt(asset.Bytes);
+        // Parsed straight from the deciphered bytes: a string in between would cost two transcodings of the table.
         var config = (ConfigBase)Activator.CreateInstance(ConfigUtility.GetConfigInfoByType(kind).configType)!;
-        config.InitConfigDic(text, out var map);
+        config.InitConfigDic(BlackTortoise.ByteDecryptUtf8(asset.Bytes), out var map);
         m_configs[(int)kind] = map;
     }
 

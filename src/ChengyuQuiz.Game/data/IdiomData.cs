@@ -9,6 +9,18 @@ public sealed class IdiomData : ConfigDataBase
     public string path = "";
     public string answer1 = "";
     public string answer2 = "";
+
+    /// <summary>Tone-marked, one syllable per character, space-separated; "" when the table has none.</summary>
+    public string pinyin = "";
+
+    /// <summary>A plain modern Chinese explanation; "" when the table has none.</summary>
+    public string meaning = "";
+
+    /// <summary>A short English gloss; "" when the table has none.</summary>
+    public string meaning_en = "";
+
+    /// <summary>The classical source, "《book·chapter》 author"; "" when there is none.</summary>
+    public string origin = "";
 }
 
 public sealed class IdiomConfig : ConfigBase<IdiomData>

@@ -38,6 +38,8 @@ public sealed class ShippedContentTests : GameStateTest
             Assert.NotEqual(idiom.answer1, idiom.answer2);
             Assert.Contains(idiom.name, new[] { idiom.answer1, idiom.answer2 });
             rightFirst += idiom.answer1 == idiom.name ? 1 : 0;
+            Assert.True(idiom.pinyin.Split(' ').Length == 4 && idiom.meaning.Length > 0 && idiom.meaning_en.Length > 0,
+                $"id {idiom.id}: pinyin, meaning or English gloss did not ship");
 
             Sprite? picture = null;
             SpriteUtility.LoadSprite(s => picture = s, idiom.path);

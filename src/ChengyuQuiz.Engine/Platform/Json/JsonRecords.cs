@@ -28,6 +28,19 @@ public static class JsonRecords
         }
     }
 
+    /// <exception cref="JsonReadException">Bad JSON or UTF-8, a value of the wrong type, or a top level that is null.</exception>
+    public static T Fill<T>(ReadOnlySpan<byte> utf8)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(utf8, Options) ?? throw new JsonReadException($"JSON text for {typeof(T).Name} is null");
+        }
+        catch (JsonException e)
+        {
+            throw new JsonReadException($"JSON text does not fit {typeof(T).Name} at {e.Path ?? "$"}: {e.Message}", e);
+        }
+    }
+
     public static T Fill<T>(JsonNodeReader value)
     {
         ArgumentNullException.ThrowIfNull(value);
