@@ -11,6 +11,10 @@ public sealed class IdiomSource
     [JsonPropertyName("answer1")] public string Answer1 { get; set; } = "";
     [JsonPropertyName("answer2")] public string Answer2 { get; set; } = "";
     [JsonPropertyName("path")] public string Path { get; set; } = "";
+    [JsonPropertyName("pinyin")] public string Pinyin { get; set; } = "";
+    [JsonPropertyName("meaning")] public string Meaning { get; set; } = "";
+    [JsonPropertyName("meaning_en")] public string MeaningEn { get; set; } = "";
+    [JsonPropertyName("origin")] public string Origin { get; set; } = "";
     [JsonPropertyName("scene")] public Scene Scene { get; set; } = new();
 
     /// <summary>The sprite name inside the atlas: the part of <see cref="Path"/> after "|".</summary>
