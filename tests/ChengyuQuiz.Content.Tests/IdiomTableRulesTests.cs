@@ -25,7 +25,7 @@ public class IdiomTableRulesTests
     }
 
     [Fact]
-    public void The_table_holds_at_least_300_idioms() => Assert.True(Records.Count >= 300, $"only {Records.Count} idioms");
+    public void The_table_holds_at_least_600_idioms() => Assert.True(Records.Count >= 600, $"only {Records.Count} idioms");
 
     [Fact]
     public void Ids_are_unique_and_greater_than_zero()

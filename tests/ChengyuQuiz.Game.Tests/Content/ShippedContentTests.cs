@@ -27,7 +27,7 @@ public sealed class ShippedContentTests : GameStateTest
 
         var records = ConfigManager.instance.GetConfigDicByType(ConfigTypeEnum.Idiom).Values.Cast<IdiomData>().ToList();
 
-        Assert.True(records.Count >= 300, $"only {records.Count} idioms shipped");
+        Assert.True(records.Count >= 600, $"only {records.Count} idioms shipped");
         Assert.All(records, r => Assert.True(r.id > 0));
         Assert.Equal(records.Count, records.Select(r => r.name).Distinct().Count());
         var rightFirst = 0;
