@@ -3,7 +3,19 @@ namespace ChengyuQuiz.Engine.Tests;
 public class SmokeTests
 {
     [Fact]
-    public void AssemblyLoads() => Assert.NotNull(typeof(ChengyuQuiz.Engine.EngineInfo).Assembly);
+    public void TheEngineLoadsWithNothingButTheDotNetLibrary()
+    {
+        // Whatever the engine references has to come from the shared framework: no game, no window, no package.
+        var framework = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
+        var references = typeof(EngineInfo).Assembly.GetReferencedAssemblies();
+
+        var outside = references
+            .Where(name => Path.GetDirectoryName(System.Reflection.Assembly.Load(name).Location) != framework)
+            .Select(name => name.Name);
+
+        Assert.Contains(references, name => name.Name == "System.Runtime");
+        Assert.Empty(outside);
+    }
 
     [Fact]
     public void EveryNewLoopAnnouncesItselfWhenItIsCurrent()
