@@ -15,6 +15,9 @@ public sealed class TimeManager : Singleton<TimeManager>
     private ulong? m_lastElapsedSeconds;
     private ulong? m_localElapsedSeconds;
 
+    /// <summary>Conversions from seconds actually computed, local and UTC; lets tests tell a remembered result from a new one.</summary>
+    internal int ComputedConversions { get; private set; }
+
     public void Init()
     {
         m_startUtcDateTime = new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -40,6 +43,7 @@ public sealed class TimeManager : Singleton<TimeManager>
 
         m_lastDateTime = AddSeconds(m_startLocalDateTime, seconds);
         m_lastElapsedSeconds = seconds;
+        ComputedConversions++;
         return m_lastDateTime;
     }
 
@@ -52,6 +56,7 @@ public sealed class TimeManager : Singleton<TimeManager>
 
         m_UtcDt = AddSeconds(m_startUtcDateTime, seconds);
         m_localElapsedSeconds = seconds;
+        ComputedConversions++;
         return m_UtcDt;
     }
 

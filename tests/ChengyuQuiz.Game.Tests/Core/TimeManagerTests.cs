@@ -37,7 +37,7 @@ public sealed class TimeManagerTests : GameStateTest
     }
 
     [Fact]
-    public void ConversionsFromSecondsStartAtTheirEpochsAndRememberTheLastArgument()
+    public void ConversionsFromSecondsStartAtTheirEpochs()
     {
         Clock0.Init();
 
@@ -46,8 +46,28 @@ public sealed class TimeManagerTests : GameStateTest
         Assert.Equal(DateTimeKind.Local, epoch.Kind);
         Assert.Equal(DateTimeKind.Utc, Clock0.GetUtcTime(0).Kind);
         Assert.Equal(new DateTime(1970, 1, 2, 0, 0, 1), Clock0.GetTime(86401));
-        Assert.Equal(Clock0.GetTime(86401), Clock0.GetTime(86401));
         Assert.Equal(new DateTime(2001, 9, 9, 1, 46, 40), Clock0.GetUtcTime(1_000_000_000));
+    }
+
+    [Fact]
+    public void EachConversionRemembersItsOwnLastArgumentOnly()
+    {
+        Clock0.Init();
+        var before = Clock0.ComputedConversions;
+        var day = new DateTime(1970, 1, 2, 0, 0, 1);
+
+        Assert.Equal(day, Clock0.GetTime(86401));
+        Assert.Equal(day, Clock0.GetTime(86401));
+
+        // The UTC conversion keeps its own pair: it neither reuses nor overwrites the local one.
+        Assert.Equal(DateTimeKind.Utc, Clock0.GetUtcTime(86401).Kind);
+        Assert.Equal(DateTimeKind.Local, Clock0.GetTime(86401).Kind);
+        Clock0.GetUtcTime(86401);
+        Assert.Equal(2, Clock0.ComputedConversions - before);
+
+        Clock0.GetTime(5);
+        Assert.Equal(day, Clock0.GetTime(86401));
+        Assert.Equal(4, Clock0.ComputedConversions - before);
     }
 
     [Fact]
