@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
 using ChengyuQuiz.Engine.Platform;
 using ChengyuQuiz.Engine.Templates;
 using ChengyuQuiz.Game.Tests.Platform.Support;
@@ -129,13 +131,26 @@ public sealed class UPlatformTests(BundleFixture bundles) : IClassFixture<Bundle
         Assert.Equal("cpuCoreCount:" + Environment.ProcessorCount, lines[9]);
     }
 
-    [Fact]
-    public void The_interface_address_is_an_IPv4_address_or_empty()
+    [Theory]
+    [InlineData(ADDRESSFAM.IPv4, AddressFamily.InterNetwork)]
+    [InlineData(ADDRESSFAM.IPv6, AddressFamily.InterNetworkV6)]
+    public void The_interface_address_is_one_of_the_machines_own_of_the_asked_family(ADDRESSFAM family, AddressFamily kind)
     {
-        var address = IPManager.GetIP(ADDRESSFAM.IPv4);
+        var address = IPManager.GetIP(family);
+        if (kind == AddressFamily.InterNetworkV6 && !Socket.OSSupportsIPv6)
+        {
+            Assert.Null(address);
+            return;
+        }
 
-        Assert.NotNull(address);
-        Assert.True(address.Length == 0 || IPAddress.TryParse(address, out var parsed) && parsed.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork, address);
+        var own = NetworkInterface.GetAllNetworkInterfaces()
+            .SelectMany(item => item.GetIPProperties().UnicastAddresses)
+            .Where(unicast => unicast.Address.AddressFamily == kind)
+            .Select(unicast => unicast.Address.ToString())
+            .ToArray();
+
+        // Empty only on a machine without any address of the family (a fresh network namespace has none).
+        Assert.Contains(address, own.Length == 0 ? [""] : own);
     }
 
     [Fact]
