@@ -47,13 +47,44 @@ public sealed class ComponentSingletonTests : GameStateTest
     public void DestroyingAnyComponentOfTheTypeMakesTheNextAccessSearchAgain()
     {
         using var host = new HeadlessHost();
-        var older = new UiNode("A").AddComponent<Panel>();
-        var newer = new UiNode("B").AddComponent<Panel>();
+        var oldest = new UiNode("A").AddComponent<Panel>();
+        var middle = new UiNode("B").AddComponent<Panel>();
+        var newest = new UiNode("C").AddComponent<Panel>();
+        Assert.Same(newest, Panel.instance);
 
-        newer.Node.Destroy();
+        // Not the instance itself: the search finds the first one in the scene, no longer the newest.
+        oldest.Node.Destroy();
         host.RunFrames(1);
 
-        Assert.Same(older, Panel.instance);
+        Assert.Same(middle, Panel.instance);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheSearchSkipsComponentsOnInactiveNodes(bool parentInactive)
+    {
+        using var host = new HeadlessHost();
+        var hidden = new UiNode("Hidden");
+        if (parentInactive)
+        {
+            var shelf = new UiNode("Shelf");
+            shelf.SetActive(false);
+            hidden.SetParent(shelf, keepWorldPlacement: false);
+        }
+        else
+        {
+            hidden.SetActive(false);
+        }
+
+        hidden.AddComponent<Panel>();
+        Assert.Null(Panel.instance);
+
+        var shown = new UiNode("Shown").AddComponent<Panel>();
+        new UiNode("Gone").AddComponent<Panel>().Node.Destroy();
+        host.RunFrames(1);
+
+        Assert.Same(shown, Panel.instance);
     }
 
     private sealed class Panel : ComponentSingleton<Panel>
