@@ -193,12 +193,86 @@ public sealed class UpdateMgrTests : GameStateTest
         Assert.Equal(["clearer"], m_calls);
     }
 
+    [Theory]
+    [InlineData(nameof(UpdateMgr.RemoveFixedUpdateAction), "b|a,b|a,b")]
+    [InlineData(nameof(UpdateMgr.RemoveLateUpdateAction), "a,b|a,b|b")]
+    [InlineData(nameof(UpdateMgr.RemoveUpdateAction), "a,b|b|a,b")]
+    public void ARemovalTakesTheCallbackOutOfItsOwnListAfterTheNextPass(string removal, string secondFrame)
+    {
+        var a = new Receiver("a", m_calls);
+        var b = new Receiver("b", m_calls);
+        foreach (var callback in new Action[] { a.Step, b.Step })
+        {
+            Mgr.RegisterFixedUpdateAction(callback);
+            Mgr.RegisterUpdateAction(callback, false);
+            Mgr.RegisterLateUpdateAction(callback);
+        }
+
+        Action<Action> remove = removal switch
+        {
+            nameof(UpdateMgr.RemoveFixedUpdateAction) => Mgr.RemoveFixedUpdateAction,
+            nameof(UpdateMgr.RemoveLateUpdateAction) => Mgr.RemoveLateUpdateAction,
+            _ => Mgr.RemoveUpdateAction,
+        };
+        remove(new Action(a.Step));
+
+        Assert.Equal("a,b|a,b|a,b", RunFrame());
+        Assert.Equal(secondFrame, RunFrame());
+        Assert.Equal(secondFrame, RunFrame());
+    }
+
+    [Theory]
+    [InlineData(nameof(UpdateMgr.ClearFixedUpdateAction), "|n,t|l")]
+    [InlineData(nameof(UpdateMgr.ClearLateUpdateAction), "f|n,t|")]
+    [InlineData(nameof(UpdateMgr.ClearUpdateAction), "f|t|l")]
+    public void ClearingEmptiesItsOwnListOnlyAndAtOnce(string clearing, string frame)
+    {
+        var normal = new Receiver("n", m_calls);
+        var timeScaled = new Receiver("t", m_calls);
+        var fixedStep = new Receiver("f", m_calls);
+        var late = new Receiver("l", m_calls);
+        void RegisterAll()
+        {
+            Mgr.RegisterFixedUpdateAction(fixedStep.Step);
+            Mgr.RegisterUpdateAction(normal.Step, false);
+            Mgr.RegisterUpdateAction(timeScaled.Step, true);
+            Mgr.RegisterLateUpdateAction(late.Step);
+        }
+
+        RegisterAll();
+        Action clear = clearing switch
+        {
+            nameof(UpdateMgr.ClearFixedUpdateAction) => Mgr.ClearFixedUpdateAction,
+            nameof(UpdateMgr.ClearLateUpdateAction) => Mgr.ClearLateUpdateAction,
+            _ => Mgr.ClearUpdateAction,
+        };
+        clear();
+
+        Assert.Equal(frame, RunFrame());
+
+        // The cleared callback is gone, not hidden: registering everything again warns for the three others only.
+        Logs.Clear();
+        RegisterAll();
+        Assert.Equal("f|n,t|l", RunFrame());
+        Assert.Equal(3, Logs.Infos.Count);
+    }
+
     [Fact]
     public void TimeScaleIsStoredOnly()
     {
         Assert.Equal(1, Mgr.timeScale);
         Mgr.timeScale = 3;
         Assert.Equal(3, Mgr.timeScale);
+    }
+
+    /// <summary>One frame as the root component runs it: fixed step, frame, late moment; each pass's calls in order.</summary>
+    private string RunFrame() => string.Join("|", Pass(Mgr.FixedTick), Pass(Mgr.Tick), Pass(Mgr.LateTick));
+
+    private string Pass(Action moment)
+    {
+        m_calls.Clear();
+        moment();
+        return string.Join(",", m_calls);
     }
 
     private sealed class Receiver(string name, List<string> calls, Action? extra = null)
