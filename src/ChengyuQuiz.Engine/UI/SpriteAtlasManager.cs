@@ -6,7 +6,7 @@ namespace ChengyuQuiz.Engine.UI;
 public static class SpriteAtlasManager
 {
     /// <summary>Raised with (tag, callback) when the UI needs an atlas that is not bound yet.</summary>
-    public static event Action<string, Action<SpriteAtlas>>? AtlasRequested
+    public static event Action<string, Action<SpriteAtlas?>>? AtlasRequested
     {
         add => UiContext.Current.Atlases.AtlasRequested += value;
         remove => UiContext.Current.Atlases.AtlasRequested -= value;

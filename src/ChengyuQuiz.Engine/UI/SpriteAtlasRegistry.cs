@@ -5,7 +5,8 @@ namespace ChengyuQuiz.Engine.UI;
 
 /// <summary>
 /// Sprite atlases bound by tag. An atlas that is not bound yet is asked for through <see cref="AtlasRequested"/>;
-/// the game answers by calling the callback with the atlas it loaded, which then stays bound.
+/// the game answers by calling the callback with the atlas it loaded, which then stays bound, or with null when it
+/// has none.
 /// </summary>
 public sealed class SpriteAtlasRegistry
 {
@@ -14,7 +15,7 @@ public sealed class SpriteAtlasRegistry
     private readonly Dictionary<string, SpriteAtlas> _atlases = new(StringComparer.Ordinal);
 
     /// <summary>Raised with (tag, callback) when an unbound atlas is needed.</summary>
-    public event Action<string, Action<SpriteAtlas>>? AtlasRequested;
+    public event Action<string, Action<SpriteAtlas?>>? AtlasRequested;
 
     public void Register(SpriteAtlas atlas)
     {

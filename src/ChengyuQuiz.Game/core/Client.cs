@@ -144,18 +144,10 @@ public class Client : Component
         ServiceHooks.ShowTip("不支持Root权限手机", false, true);
     }
 
-    /// <summary>Answers the UI toolkit's late request for an atlas by tag from the asset cache.</summary>
-    public void RequestAtlas(string tag, Action<SpriteAtlas> callback)
-    {
-        var atlas = ServiceHooks.LoadAtlasFromAB(SpriteUtility.SpriteRes + tag);
-        if (atlas == null)
-        {
-            Log.Error("Client.RequestAtlas: no atlas for tag " + tag);
-            return;
-        }
-
-        callback(atlas);
-    }
+    /// <summary>Answers the UI toolkit's late request for an atlas by tag from the asset cache, with null when it has none.</summary>
+    /// <remarks>A missing atlas is already logged by the asset cache with its path, which names the tag.</remarks>
+    public void RequestAtlas(string tag, Action<SpriteAtlas?> callback) =>
+        callback(ServiceHooks.LoadAtlasFromAB(SpriteUtility.SpriteRes + tag));
 
     public void OnPauseChanged(bool pause)
     {

@@ -22,9 +22,9 @@ public static class ServiceHooks
     public static Func<string, SpriteAtlas?> LoadAtlasFromAB { get; set; } = UResources.LoadFromAB<SpriteAtlas>;
 
     /// <summary>Subscribes a handler to the UI toolkit's request for a sprite atlas by tag.</summary>
-    public static Action<Action<string, Action<SpriteAtlas>>> SubscribeAtlasRequest { get; set; } = static handler => SpriteAtlasManager.AtlasRequested += handler;
+    public static Action<Action<string, Action<SpriteAtlas?>>> SubscribeAtlasRequest { get; set; } = static handler => SpriteAtlasManager.AtlasRequested += handler;
 
-    public static Action<Action<string, Action<SpriteAtlas>>> UnsubscribeAtlasRequest { get; set; } = static handler => SpriteAtlasManager.AtlasRequested -= handler;
+    public static Action<Action<string, Action<SpriteAtlas?>>> UnsubscribeAtlasRequest { get; set; } = static handler => SpriteAtlasManager.AtlasRequested -= handler;
 
     /// <summary>Hands the WeChat application id to the native layer (NativeSdkInterface.ReigsterWxAppId).</summary>
     public static Action<string> RegisterWxAppId { get; set; } = static _ => { };

@@ -77,7 +77,7 @@ public sealed class WidgetTests : IDisposable
         var page = Texture.FromPixels("p", 4, 4, new byte[64]);
         var atlas = new SpriteAtlas("Idiom", [new Sprite("q1", page, new Rectangle(0, 0, 2, 2), SpriteBorder.None)]);
         var requests = new List<string>();
-        Action<string, Action<SpriteAtlas>> answer = (tag, callback) =>
+        Action<string, Action<SpriteAtlas?>> answer = (tag, callback) =>
         {
             requests.Add(tag);
             callback(atlas);

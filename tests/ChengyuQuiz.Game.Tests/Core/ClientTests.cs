@@ -3,6 +3,7 @@ using ChengyuQuiz.Engine.Assets;
 using ChengyuQuiz.Engine.Hosting;
 using ChengyuQuiz.Engine.Nodes;
 using ChengyuQuiz.Engine.Platform.Random;
+using ChengyuQuiz.Engine.UI;
 using ChengyuQuiz.Game.Tests.Support;
 
 namespace ChengyuQuiz.Game.Tests.Core;
@@ -207,7 +208,7 @@ public sealed class ClientTests : GameStateTest
     [Fact]
     public void AtlasRequestsAreAnsweredWhileTheClientIsEnabled()
     {
-        Action<string, Action<SpriteAtlas>>? subscribed = null;
+        Action<string, Action<SpriteAtlas?>>? subscribed = null;
         ServiceHooks.SubscribeAtlasRequest = handler => subscribed = handler;
         ServiceHooks.UnsubscribeAtlasRequest = handler =>
         {
@@ -220,17 +221,32 @@ public sealed class ClientTests : GameStateTest
         ServiceHooks.LoadAtlasFromAB = path => path == "Common/Atlas/idiom" ? atlas : null;
         var client = StartClient();
 
-        SpriteAtlas? answered = null;
+        var answers = new List<SpriteAtlas?>();
         Assert.NotNull(subscribed);
-        subscribed("idiom", a => answered = a);
-        Assert.Same(atlas, answered);
-
-        subscribed("missing", a => answered = null);
-        Assert.Same(atlas, answered);
-        Assert.Contains("Client.RequestAtlas: no atlas for tag missing", Logs.Errors);
+        subscribed("idiom", answers.Add);
+        subscribed("missing", answers.Add);
+        Assert.Equal([atlas, null], answers);
 
         client.Enabled = false;
         Assert.Null(subscribed);
+    }
+
+    [Fact]
+    public void AMissingAtlasIsAnsweredWithNothingAndOnlyTheAssetCacheLogsIt()
+    {
+        ServiceHooks.SubscribeAtlasRequest = handler => SpriteAtlasManager.AtlasRequested += handler;
+        ServiceHooks.UnsubscribeAtlasRequest = handler => SpriteAtlasManager.AtlasRequested -= handler;
+        ServiceHooks.LoadAtlasFromAB = UResources.LoadFromAB<SpriteAtlas>;
+        StartClient();
+        Logs.Clear();
+
+        var answers = new List<SpriteAtlas?>();
+        SpriteAtlasManager.RequestAtlas("Missing", answers.Add);
+        SpriteAtlasManager.RequestAtlas("Missing", answers.Add);
+
+        // Nothing is bound for the tag, so the second request asks the cache again.
+        Assert.Equal([null, null], answers);
+        Assert.Equal(["the file is not in asset bundle:Common/Atlas/Missing", "the file is not in asset bundle:Common/Atlas/Missing"], Logs.Errors);
     }
 
     [Fact]
