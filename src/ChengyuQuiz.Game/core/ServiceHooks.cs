@@ -7,7 +7,7 @@ namespace ChengyuQuiz.Game;
 
 /// <summary>
 /// The calls the spine makes into neighbouring services: the asset bundle cache, the UI toolkit's late atlas requests,
-/// the native layer and the notice layer's tips. Each is a settable hook so tests can watch or replace it; the cache and
+/// the native layer, the advert layer and the notice layer's tips. Each is a settable hook so tests can watch or replace it; the cache and
 /// atlas hooks default to the real services, the others to stand-ins until their layers exist.
 /// </summary>
 public static class ServiceHooks
@@ -41,6 +41,16 @@ public static class ServiceHooks
 
     /// <summary>The whole screen read back as an RGB image and encoded as PNG; null when the host has no screen.</summary>
     public static Func<byte[]?> CaptureScreenPng { get; set; } = static () => null;
+
+    /// <summary>Shows the banner advert of a slot id; no advert layer shows anything yet.</summary>
+    public static Action<string> ShowBannerAd { get; set; } = static _ => { };
+
+    public static Action<string> HideBannerAd { get; set; } = static _ => { };
+
+    /// <summary>Shows the native advert of a slot id; no advert layer shows anything yet.</summary>
+    public static Action<string> ShowNativeAd { get; set; } = static _ => { };
+
+    public static Action<string> HideNativeAd { get; set; } = static _ => { };
 
     /// <summary>Shows a tip (ScreenManager.ShowTip: text, stays on screen, with its sound).</summary>
     public static Action<string, bool, bool> ShowTip { get; set; } = static (text, _, _) => Log.Info(text);

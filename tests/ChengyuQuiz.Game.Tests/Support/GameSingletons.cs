@@ -20,6 +20,10 @@ internal static class GameSingletons
         ServiceHooks.QuitApplication = static () => { };
         ServiceHooks.ShowTip = static (_, _, _) => { };
         ServiceHooks.CaptureScreenPng = static () => null;
+        ServiceHooks.ShowBannerAd = static _ => { };
+        ServiceHooks.HideBannerAd = static _ => { };
+        ServiceHooks.ShowNativeAd = static _ => { };
+        ServiceHooks.HideNativeAd = static _ => { };
         SceneLoadHooks.Load = SceneLoadHooks.LoadDirectly;
         SceneLoadHooks.AddLoadProcess = static _ => { };
         GameServices.Random = new Engine.Platform.Random.GameRandom(0);
