@@ -13,7 +13,7 @@ namespace ChengyuQuiz.Desktop.Audio;
 /// </summary>
 public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 {
-    private readonly List<MonoGameAudioClip> _clips = [];
+    private readonly HashSet<MonoGameAudioClip> _resident = [];
     private readonly List<MonoGameAudioSource> _sources = [];
 
     private MonoGameAudioBackend(string deviceName) => DeviceName = deviceName;
@@ -48,11 +48,19 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         return new SilentAudioBackend();
     }
 
+    public IReadOnlyCollection<IAudioClip> ResidentClips => _resident;
+
     public IAudioSource CreateSource(string name)
     {
         var source = new MonoGameAudioSource(name);
         _sources.Add(source);
         return source;
+    }
+
+    public void ReleaseSource(IAudioSource source)
+    {
+        if (source is MonoGameAudioSource mono && _sources.Remove(mono))
+            mono.Dispose();
     }
 
     /// <exception cref="InvalidDataException">Not a WAV file, or one MonoGame cannot play.</exception>
@@ -65,8 +73,8 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         var channels = header.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono;
         try
         {
-            var clip = new MonoGameAudioClip(name, pcm, header.SampleRate, channels);
-            _clips.Add(clip);
+            var clip = new MonoGameAudioClip(name, pcm, header.SampleRate, channels, this);
+            _resident.Add(clip);
             return clip;
         }
         catch (ArgumentException e)
@@ -75,15 +83,45 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         }
     }
 
+    public void ReleaseClip(IAudioClip clip)
+    {
+        if (clip is not MonoGameAudioClip mono || !_resident.Contains(mono))
+            return;
+        foreach (var source in _sources)
+        {
+            if (source.IsAudible(mono))
+                return;
+        }
+
+        mono.ReleaseEffect();
+    }
+
+    /// <summary>Frees the voices of finished one-shots, so a busy frame never runs out of them.</summary>
+    public void Update(float seconds)
+    {
+        foreach (var source in _sources)
+            source.RecycleFinishedOneShots();
+    }
+
     public void Dispose()
     {
         foreach (var source in _sources)
             source.Dispose();
         _sources.Clear();
-        foreach (var clip in _clips)
+        foreach (var clip in _resident.ToArray())
             clip.Dispose();
-        _clips.Clear();
+        _resident.Clear();
     }
+
+    /// <summary>Before a clip's sound goes, every instance made from it: OpenAL keeps a buffer that a voice still holds.</summary>
+    internal void Detach(MonoGameAudioClip clip)
+    {
+        foreach (var source in _sources)
+            source.DropInstancesOf(clip);
+        _resident.Remove(clip);
+    }
+
+    internal void MakeResident(MonoGameAudioClip clip) => _resident.Add(clip);
 
     /// <summary>The samples as 16-bit PCM, which is what MonoGame's buffers take: 8, 24 and 32-bit PCM and float are converted.</summary>
     internal static byte[] ToPcm16(WavHeader header, ReadOnlySpan<byte> data)
@@ -113,26 +151,51 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     }
 }
 
-/// <summary>A clip's 16-bit samples and the MonoGame sound made from them.</summary>
+/// <summary>
+/// A clip's 16-bit samples and the MonoGame sound made from them. Releasing drops the sound (its OpenAL buffer)
+/// and keeps the samples, so the next play makes it again; disposing drops both for good.
+/// </summary>
 public sealed class MonoGameAudioClip : IAudioClip, IDisposable
 {
-    internal MonoGameAudioClip(string name, byte[] pcm16, int sampleRate, AudioChannels channels)
+    private readonly MonoGameAudioBackend _backend;
+    private SoundEffect? _effect;
+
+    internal MonoGameAudioClip(string name, byte[] pcm16, int sampleRate, AudioChannels channels, MonoGameAudioBackend backend)
     {
         Name = name;
         Pcm = pcm16;
         SampleRate = sampleRate;
         Channels = channels;
-        var count = pcm16.Length - (pcm16.Length % BlockAlign);
-        Effect = new SoundEffect(pcm16, 0, count, sampleRate, channels, 0, 0);
+        _backend = backend;
+        _effect = MakeEffect();
+        Length = (float)_effect.Duration.TotalSeconds;
     }
 
     public string Name { get; }
 
-    public float Length => (float)Effect.Duration.TotalSeconds;
+    public float Length { get; }
 
-    internal SoundEffect Effect { get; }
+    public bool IsDisposed { get; private set; }
 
-    internal byte[] Pcm { get; }
+    /// <summary>Whether the sound is on the device now.</summary>
+    public bool IsResident => _effect is not null;
+
+    /// <summary>The sound, made again after a release; null once disposed.</summary>
+    internal SoundEffect? Effect
+    {
+        get
+        {
+            if (_effect is null && !IsDisposed)
+            {
+                _effect = MakeEffect();
+                _backend.MakeResident(this);
+            }
+
+            return _effect;
+        }
+    }
+
+    internal byte[] Pcm { get; private set; }
 
     internal int SampleRate { get; }
 
@@ -140,7 +203,23 @@ public sealed class MonoGameAudioClip : IAudioClip, IDisposable
 
     internal int BlockAlign => Channels == AudioChannels.Stereo ? 4 : 2;
 
-    public void Dispose() => Effect.Dispose();
+    public void Dispose()
+    {
+        if (IsDisposed)
+            return;
+        ReleaseEffect();
+        IsDisposed = true;
+        Pcm = [];
+    }
+
+    internal void ReleaseEffect()
+    {
+        _backend.Detach(this);
+        _effect?.Dispose();
+        _effect = null;
+    }
+
+    private SoundEffect MakeEffect() => new(Pcm, 0, Pcm.Length - (Pcm.Length % BlockAlign), SampleRate, Channels, 0, 0);
 }
 
 /// <summary>
@@ -151,9 +230,10 @@ public sealed class MonoGameAudioClip : IAudioClip, IDisposable
 [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "A sound plays in real time on the device, so its position is measured in real time.")]
 public sealed class MonoGameAudioSource : IAudioSource, IDisposable
 {
-    private readonly List<SoundEffectInstance> _oneShots = [];
+    private readonly List<(SoundEffectInstance Shot, MonoGameAudioClip Clip)> _oneShots = [];
     private readonly Stopwatch _clock = new();
     private SoundEffectInstance? _instance;
+    private MonoGameAudioClip? _instanceClip;
     private SoundEffect? _seekEffect;
     private IAudioClip? _clip;
     private float _startOffset;
@@ -217,7 +297,7 @@ public sealed class MonoGameAudioSource : IAudioSource, IDisposable
                 return false;
             if (_instance is { State: SoundState.Playing })
                 return true;
-            foreach (var shot in _oneShots)
+            foreach (var (shot, _) in _oneShots)
             {
                 if (shot.State == SoundState.Playing)
                     return true;
@@ -262,7 +342,7 @@ public sealed class MonoGameAudioSource : IAudioSource, IDisposable
         _clock.Stop();
         if (_instance is { State: SoundState.Playing })
             Guard(_instance.Pause);
-        foreach (var shot in _oneShots)
+        foreach (var (shot, _) in _oneShots)
         {
             if (shot.State == SoundState.Playing)
                 Guard(shot.Pause);
@@ -280,7 +360,7 @@ public sealed class MonoGameAudioSource : IAudioSource, IDisposable
             _clock.Start();
         }
 
-        foreach (var shot in _oneShots)
+        foreach (var (shot, _) in _oneShots)
         {
             if (shot.State == SoundState.Paused)
                 Guard(shot.Resume);
@@ -292,7 +372,7 @@ public sealed class MonoGameAudioSource : IAudioSource, IDisposable
         _paused = false;
         _clock.Reset();
         DisposeInstance();
-        foreach (var shot in _oneShots)
+        foreach (var (shot, _) in _oneShots)
             Guard(shot.Dispose);
         _oneShots.Clear();
     }
@@ -308,10 +388,12 @@ public sealed class MonoGameAudioSource : IAudioSource, IDisposable
         Guard(() =>
         {
             RecycleFinishedOneShots();
-            var shot = monoClip.Effect.CreateInstance();
+            if (monoClip.Effect is not { } effect)
+                return;
+            var shot = effect.CreateInstance();
             shot.Volume = Math.Clamp(_volume * volumeScale, 0f, 1f);
             shot.Play();
-            _oneShots.Add(shot);
+            _oneShots.Add((shot, monoClip));
         });
     }
 
@@ -322,7 +404,8 @@ public sealed class MonoGameAudioSource : IAudioSource, IDisposable
         Guard(() =>
         {
             // Looping can only be set on a stopped instance, so every start builds one afresh.
-            var effect = clip.Effect;
+            if (clip.Effect is not { } effect)
+                return;
             if (offset > 0f)
             {
                 var skip = (int)(offset * clip.SampleRate) * clip.BlockAlign;
@@ -335,6 +418,7 @@ public sealed class MonoGameAudioSource : IAudioSource, IDisposable
             }
 
             _instance = effect.CreateInstance();
+            _instanceClip = clip;
             _instance.IsLooped = _loop && offset == 0f;
             _instance.Volume = _volume;
             _instance.Play();
@@ -343,13 +427,45 @@ public sealed class MonoGameAudioSource : IAudioSource, IDisposable
         });
     }
 
-    private void RecycleFinishedOneShots()
+    internal void RecycleFinishedOneShots()
     {
         for (var i = _oneShots.Count - 1; i >= 0; i--)
         {
-            if (_oneShots[i].State != SoundState.Stopped)
+            if (_oneShots[i].Shot.State != SoundState.Stopped)
                 continue;
-            _oneShots[i].Dispose();
+            Guard(_oneShots[i].Shot.Dispose);
+            _oneShots.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Whether the clip plays here now (paused counts: it would go on).</summary>
+    internal bool IsAudible(MonoGameAudioClip clip)
+    {
+        if (ReferenceEquals(_instanceClip, clip) && _instance is { State: not SoundState.Stopped })
+            return true;
+        foreach (var (shot, from) in _oneShots)
+        {
+            if (ReferenceEquals(from, clip) && shot.State != SoundState.Stopped)
+                return true;
+        }
+
+        return false;
+    }
+
+    internal void DropInstancesOf(MonoGameAudioClip clip)
+    {
+        if (ReferenceEquals(_instanceClip, clip))
+        {
+            _paused = false;
+            _clock.Reset();
+            DisposeInstance();
+        }
+
+        for (var i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_oneShots[i].Clip, clip))
+                continue;
+            Guard(_oneShots[i].Shot.Dispose);
             _oneShots.RemoveAt(i);
         }
     }
@@ -359,6 +475,7 @@ public sealed class MonoGameAudioSource : IAudioSource, IDisposable
         var instance = _instance;
         var seek = _seekEffect;
         _instance = null;
+        _instanceClip = null;
         _seekEffect = null;
         if (instance is not null)
             Guard(instance.Dispose);

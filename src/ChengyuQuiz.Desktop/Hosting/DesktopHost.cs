@@ -98,13 +98,14 @@ public static class DesktopHost
     {
         using var host = new HeadlessHost();
         var audio = new SilentAudioBackend();
+        host.Loop.Audio = audio;
         var quit = false;
         Log.Info(run.StartLine("none (headless)", "silent"));
         Build(buildScenes, new HostServices(host.Loop, preferences, audio, SystemClock.Instance, run.Folder)
         {
             Quit = () => quit = true,
         });
-        var exit = HeadlessRunner.Run(host, options.Frames ?? HeadlessRunner.DefaultFrames, preferences, audio, () => quit);
+        var exit = HeadlessRunner.Run(host, options.Frames ?? HeadlessRunner.DefaultFrames, preferences, () => quit);
         run.Frames = host.Loop.Time.FrameCount;
         return exit;
     }
@@ -118,7 +119,7 @@ public static class DesktopHost
         {
             // The sound device opens beside the window; it is ready by now.
             var audio = game!.Audio;
-            content!.SilentAudio = audio as SilentAudioBackend;
+            loop.Audio = audio;
             var device = game.DeviceInfo;
             Log.Info(run.StartLine(
                 device is null ? "OpenGL (not queried)" : $"OpenGL {device.Version}",

@@ -3,7 +3,6 @@ using ChengyuQuiz.Desktop.Input;
 using ChengyuQuiz.Desktop.Rendering;
 using ChengyuQuiz.Engine.Input;
 using ChengyuQuiz.Engine.Loop;
-using ChengyuQuiz.Engine.Platform.Audio;
 using ChengyuQuiz.Engine.Platform.Preferences;
 using ChengyuQuiz.Engine.UI;
 
@@ -32,9 +31,6 @@ public sealed class EngineContent : IDesktopContent, IPointerSink, ITextInputSin
         _ui = UiContext.For(loop);
     }
 
-    /// <summary>A silent backend keeps its sources' time on the frames run here.</summary>
-    public SilentAudioBackend? SilentAudio { get; set; }
-
     private EventSystem Events => _ui.EventSystem;
 
     public void Load(DesktopGraphics graphics, DesktopInput input)
@@ -49,7 +45,6 @@ public sealed class EngineContent : IDesktopContent, IPointerSink, ITextInputSin
     public void Update(float deltaSeconds)
     {
         _loop.RunFrame(deltaSeconds);
-        SilentAudio?.Advance(deltaSeconds);
         _preferences?.Flush();
     }
 

@@ -1,5 +1,4 @@
 using ChengyuQuiz.Engine.Hosting;
-using ChengyuQuiz.Engine.Platform.Audio;
 using ChengyuQuiz.Engine.Platform.Preferences;
 
 namespace ChengyuQuiz.Desktop.Hosting;
@@ -13,14 +12,13 @@ public static class HeadlessRunner
     public const int DefaultFrames = 600;
 
     /// <param name="quitRequested">Asked after each frame; true ends the run there, that frame's preferences written.</param>
-    public static int Run(HeadlessHost host, int frames, PreferenceStore? preferences = null, SilentAudioBackend? audio = null,
-        Func<bool>? quitRequested = null)
+    /// <remarks>The loop keeps its silent audio backend's time itself.</remarks>
+    public static int Run(HeadlessHost host, int frames, PreferenceStore? preferences = null, Func<bool>? quitRequested = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         for (var frame = 0; frame < frames; frame++)
         {
             host.Step(StepSeconds);
-            audio?.Advance((float)StepSeconds);
             preferences?.Flush();
             if (quitRequested?.Invoke() == true)
                 break;

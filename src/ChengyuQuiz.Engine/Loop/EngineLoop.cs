@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Nodes;
+using ChengyuQuiz.Engine.Platform.Audio;
 using ChengyuQuiz.Engine.Scenes;
 using ChengyuQuiz.Engine.Tasks;
 using ChengyuQuiz.Engine.Timing;
@@ -36,6 +37,7 @@ public sealed class EngineLoop : IDisposable
     private readonly List<IInputSource> _inputSources = [];
     private readonly Queue<object> _destroyQueue = new();
     private double _fixedAccumulator;
+    private IAudioBackend _audio = new SilentAudioBackend();
 
     public EngineLoop(EngineLoopSettings? settings = null)
     {
@@ -61,6 +63,16 @@ public sealed class EngineLoop : IDisposable
     public GameTime Time { get; }
 
     public SceneManager Scenes { get; }
+
+    /// <summary>
+    /// The sound system the loop's audio sources play on: the host sets its device here before the first scene;
+    /// until then (and on the headless host) a silent backend that only keeps time.
+    /// </summary>
+    public IAudioBackend Audio
+    {
+        get => _audio;
+        set => _audio = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public FramePhase Phase { get; private set; }
 
@@ -134,6 +146,9 @@ public sealed class EngineLoop : IDisposable
             Phase = FramePhase.SceneSwitch;
             Scenes.ProcessPending();
             ProcessDestroyQueue();
+
+            Phase = FramePhase.Audio;
+            UpdateAudio();
         }
         finally
         {
@@ -199,6 +214,19 @@ public sealed class EngineLoop : IDisposable
         if (info.HasLateTick)
         {
             _lateTick.Add(component);
+        }
+    }
+
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing sound system is logged; the frame goes on.")]
+    private void UpdateAudio()
+    {
+        try
+        {
+            _audio.Update(Time.UnscaledDeltaTime);
+        }
+        catch (Exception exception)
+        {
+            Log.Error($"Audio backend {_audio.GetType().Name} failed", exception);
         }
     }
 

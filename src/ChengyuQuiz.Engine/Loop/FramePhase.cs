@@ -14,4 +14,5 @@ public enum FramePhase
     EndOfFrame,
     Destroy,
     SceneSwitch,
+    Audio,
 }

@@ -33,13 +33,14 @@ public class HeadlessRunnerTests
             using var host = new HeadlessHost();
             var preferences = new PreferenceStore(folder);
             var audio = new SilentAudioBackend();
+            host.Loop.Audio = audio;
             var source = audio.CreateSource("music");
             source.Clip = SilentAudioBackend.CreateClip("jingle", 1f);
             source.Play();
             var recorder = new UiNode("Recorder").AddComponent<FrameRecorder>();
             recorder.preferences = preferences;
 
-            var exit = HeadlessRunner.Run(host, 120, preferences, audio);
+            var exit = HeadlessRunner.Run(host, 120, preferences);
 
             Assert.Equal(0, exit);
             Assert.Equal(120, recorder.steps.Count);

@@ -2,25 +2,66 @@ namespace ChengyuQuiz.Engine.Platform.Audio;
 
 /// <summary>
 /// An audio backend that plays nothing but keeps time: sources report playing until their clip's length has
-/// passed on the time fed through <see cref="Advance"/>. For headless runs and tests.
+/// passed on the time fed through <see cref="Update"/> (the loop does, every frame) or <see cref="Advance"/>.
+/// For headless runs, machines without a sound device, and tests: each source records what it was asked to play.
 /// </summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
     private readonly List<SilentAudioSource> _sources = [];
+    private readonly HashSet<IAudioClip> _resident = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>The sources made and not yet released.</summary>
     public IReadOnlyList<SilentAudioSource> Sources => _sources;
+
+    public IReadOnlyCollection<IAudioClip> ResidentClips
+    {
+        get
+        {
+            _resident.RemoveWhere(static c => c.IsDisposed);
+            return _resident;
+        }
+    }
 
     public IAudioSource CreateSource(string name)
     {
-        var source = new SilentAudioSource(name);
+        var source = new SilentAudioSource(name, this);
         _sources.Add(source);
         return source;
     }
 
-    public IAudioClip LoadClip(string name, ReadOnlyMemory<byte> wavBytes) => new SilentAudioClip(name, WavHeader.Parse(wavBytes.Span).Length);
+    public void ReleaseSource(IAudioSource source)
+    {
+        if (source is SilentAudioSource silent && _sources.Remove(silent))
+        {
+            silent.Release();
+        }
+    }
 
-    /// <summary>A clip of a given length, for tests that need no WAV file.</summary>
+    public IAudioClip LoadClip(string name, ReadOnlyMemory<byte> wavBytes)
+    {
+        var clip = new SilentAudioClip(name, WavHeader.Parse(wavBytes.Span).Length);
+        _resident.Add(clip);
+        return clip;
+    }
+
+    /// <summary>A clip of a given length, for tests that need no WAV file; it becomes resident when first played here.</summary>
     public static IAudioClip CreateClip(string name, float length) => new SilentAudioClip(name, length);
+
+    public void ReleaseClip(IAudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (_sources.Exists(s => s.IsAudible(clip)) || !_resident.Remove(clip))
+        {
+            return;
+        }
+
+        if (clip is SilentAudioClip silent)
+        {
+            silent.ReleaseCount++;
+        }
+    }
+
+    public void Update(float seconds) => Advance(seconds);
 
     /// <summary>Moves every source on by <paramref name="seconds"/> of game time.</summary>
     public void Advance(float seconds)
@@ -30,15 +71,52 @@ public sealed class SilentAudioBackend : IAudioBackend
             source.Advance(seconds);
         }
     }
+
+    internal void MakeResident(IAudioClip clip)
+    {
+        if (!clip.IsDisposed)
+        {
+            _resident.Add(clip);
+        }
+    }
 }
 
-public sealed record SilentAudioClip(string Name, float Length) : IAudioClip;
+public sealed class SilentAudioClip(string name, float length) : IAudioClip, IDisposable
+{
+    public string Name { get; } = name;
 
-/// <summary>A source that only tracks state; <see cref="OneShots"/> and <see cref="PlayCount"/> let tests see what was played.</summary>
+    public float Length { get; } = length;
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>How often <see cref="SilentAudioBackend.ReleaseClip"/> freed it.</summary>
+    public int ReleaseCount { get; internal set; }
+
+    public void Dispose() => IsDisposed = true;
+
+    public override string ToString() => Name;
+}
+
+/// <summary>What a silent source was asked to do.</summary>
+public enum SilentAudioAction
+{
+    Play,
+    Pause,
+    UnPause,
+    Stop,
+    OneShot,
+}
+
+/// <summary>One request to a silent source: the clip and the volume (one-shots: times their scale) and loop flag it had then.</summary>
+public readonly record struct SilentAudioEvent(SilentAudioAction Action, IAudioClip? Clip, float Volume, bool Loop);
+
+/// <summary>A source that only tracks state; <see cref="Events"/>, <see cref="OneShots"/> and <see cref="PlayCount"/> let tests see what was played.</summary>
 public sealed class SilentAudioSource : IAudioSource
 {
+    private readonly SilentAudioBackend? _backend;
     private readonly List<(IAudioClip Clip, float Remaining)> _activeOneShots = [];
     private readonly List<(IAudioClip Clip, float VolumeScale)> _oneShots = [];
+    private readonly List<SilentAudioEvent> _events = [];
     private IAudioClip? _clip;
     private float _volume = 1f;
     private float _time;
@@ -46,7 +124,11 @@ public sealed class SilentAudioSource : IAudioSource
     private bool _clipPlaying;
     private bool _paused;
 
-    internal SilentAudioSource(string name) => Name = name;
+    internal SilentAudioSource(string name, SilentAudioBackend? backend)
+    {
+        Name = name;
+        _backend = backend;
+    }
 
     public string Name { get; }
 
@@ -55,7 +137,7 @@ public sealed class SilentAudioSource : IAudioSource
         get => _clip;
         set
         {
-            Stop();
+            Halt();
             _clip = value;
         }
     }
@@ -75,7 +157,7 @@ public sealed class SilentAudioSource : IAudioSource
         {
             if (!value)
             {
-                Stop();
+                Halt();
             }
 
             _enabled = value;
@@ -87,7 +169,7 @@ public sealed class SilentAudioSource : IAudioSource
     public float Time
     {
         get => _time;
-        set => _time = Math.Clamp(value, 0f, _clip?.Length ?? 0f);
+        set => _time = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, _clip?.Length ?? 0f);
     }
 
     /// <summary>How many times <see cref="Play"/> has started the clip.</summary>
@@ -96,41 +178,81 @@ public sealed class SilentAudioSource : IAudioSource
     /// <summary>Every one-shot asked for, in order.</summary>
     public IReadOnlyList<(IAudioClip Clip, float VolumeScale)> OneShots => _oneShots;
 
+    /// <summary>Every play, pause, resume, stop and one-shot asked for (those a disabled or released source ignored too are left out), in order.</summary>
+    public IReadOnlyList<SilentAudioEvent> Events => _events;
+
+    /// <summary>True once the backend released the source.</summary>
+    public bool IsReleased { get; private set; }
+
     public void Play()
     {
-        if (!_enabled || _clip is null)
+        if (!_enabled || IsReleased || _clip is null || _clip.IsDisposed)
         {
             return;
         }
 
+        _backend?.MakeResident(_clip);
         _time = 0f;
         _clipPlaying = true;
         _paused = false;
         PlayCount++;
+        Record(SilentAudioAction.Play, _clip, _volume);
     }
 
-    public void Pause() => _paused = IsPlaying;
+    public void Pause()
+    {
+        _paused = IsPlaying;
+        Record(SilentAudioAction.Pause, _clip, _volume);
+    }
 
-    public void UnPause() => _paused = false;
+    public void UnPause()
+    {
+        _paused = false;
+        Record(SilentAudioAction.UnPause, _clip, _volume);
+    }
 
     public void Stop()
     {
-        _clipPlaying = false;
-        _paused = false;
-        _time = 0f;
-        _activeOneShots.Clear();
+        Halt();
+        Record(SilentAudioAction.Stop, _clip, _volume);
     }
 
     public void PlayOneShot(IAudioClip clip, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (!_enabled)
+        if (!_enabled || IsReleased || clip.IsDisposed)
         {
             return;
         }
 
+        _backend?.MakeResident(clip);
         _oneShots.Add((clip, volumeScale));
         _activeOneShots.Add((clip, clip.Length));
+        Record(SilentAudioAction.OneShot, clip, Math.Clamp(_volume * volumeScale, 0f, 1f));
+    }
+
+    internal bool IsAudible(IAudioClip clip)
+    {
+        if (_clipPlaying && ReferenceEquals(_clip, clip))
+        {
+            return true;
+        }
+
+        foreach (var (shot, _) in _activeOneShots)
+        {
+            if (ReferenceEquals(shot, clip))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal void Release()
+    {
+        Halt();
+        IsReleased = true;
     }
 
     internal void Advance(float seconds)
@@ -169,6 +291,22 @@ public sealed class SilentAudioSource : IAudioSource
             {
                 _activeOneShots[i] = (clip, remaining);
             }
+        }
+    }
+
+    private void Halt()
+    {
+        _clipPlaying = false;
+        _paused = false;
+        _time = 0f;
+        _activeOneShots.Clear();
+    }
+
+    private void Record(SilentAudioAction action, IAudioClip? clip, float volume)
+    {
+        if (!IsReleased)
+        {
+            _events.Add(new SilentAudioEvent(action, clip, volume, Loop));
         }
     }
 }
