@@ -1,6 +1,7 @@
 using ChengyuQuiz.Engine.Assets;
 using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Nodes;
+using ChengyuQuiz.Engine.Platform.Audio;
 using ChengyuQuiz.Engine.UI;
 
 namespace ChengyuQuiz.Game;
@@ -20,6 +21,9 @@ public static class ServiceHooks
 
     /// <summary>Loads the sprite atlas at an asset path through the cache (UResources.LoadFromAB); null when there is none.</summary>
     public static Func<string, SpriteAtlas?> LoadAtlasFromAB { get; set; } = UResources.LoadFromAB<SpriteAtlas>;
+
+    /// <summary>Loads the sound clip at an asset path through the cache (UResources.LoadFromAB); null when there is none.</summary>
+    public static Func<string, IAudioClip?> LoadClipFromAB { get; set; } = UResources.LoadFromAB<IAudioClip>;
 
     /// <summary>Subscribes a handler to the UI toolkit's request for a sprite atlas by tag.</summary>
     public static Action<Action<string, Action<SpriteAtlas?>>> SubscribeAtlasRequest { get; set; } = static handler => SpriteAtlasManager.AtlasRequested += handler;

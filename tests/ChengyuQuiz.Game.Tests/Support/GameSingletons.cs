@@ -10,6 +10,7 @@ internal static class GameSingletons
         ConfigManager.TextAssetLoader = static _ => null;
         ConfigManager.ClearGlobalData();
         ServiceHooks.LoadAtlasFromAB = static _ => null;
+        ServiceHooks.LoadClipFromAB = static _ => null;
         ServiceHooks.RegisterWxAppId = static _ => { };
         Client.ManagerInitialised = null;
         HykbSdk.Current = new LoggingHykbSdk();

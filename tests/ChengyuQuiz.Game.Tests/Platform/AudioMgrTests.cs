@@ -1,0 +1,389 @@
+using System.Numerics;
+using ChengyuQuiz.Engine.Audio;
+using ChengyuQuiz.Engine.Hosting;
+using ChengyuQuiz.Engine.Nodes;
+using ChengyuQuiz.Engine.Platform.Audio;
+using ChengyuQuiz.Engine.UI;
+using ChengyuQuiz.Game.Tests.Support;
+
+namespace ChengyuQuiz.Game.Tests.Platform;
+
+/// <summary>The audio manager on the headless host's manual clock, with clips of known lengths on the silent backend.</summary>
+public sealed class AudioMgrTests : GameStateTest
+{
+    private const string kMusic = SoundConfig.kGameMusic;
+    private const string kOtherMusic = "Common/Music/Scenes/Other";
+    private const string kWin = SoundConfig.kWinSound;
+    private const string kClick = SoundConfig.kButtonSound;
+    private const float kFadeStep = AudioMgr.kMusicVolume / AudioMgr.kGameMusicVolumeFadeTime * Config.kFrameDetTime;
+
+    private readonly HeadlessHost m_host = new();
+    private readonly SilentAudioBackend m_backend = new();
+    private readonly Dictionary<string, IAudioClip> m_clips = new()
+    {
+        [kMusic] = SilentAudioBackend.CreateClip("Bg", 30f),
+        [kOtherMusic] = SilentAudioBackend.CreateClip("Other", 30f),
+        [kWin] = SilentAudioBackend.CreateClip("ui_Sound_Win(Clone)", 0.5f),
+        [kClick] = SilentAudioBackend.CreateClip("ui_Sound_CommonClick", 0.25f),
+    };
+
+    private readonly List<string> m_loads = [];
+
+    public AudioMgrTests()
+    {
+        m_host.Loop.Audio = m_backend;
+        ServiceHooks.LoadClipFromAB = path =>
+        {
+            m_loads.Add(path);
+            return m_clips.GetValueOrDefault(path);
+        };
+    }
+
+    private SilentAudioSource MusicSource => m_backend.Sources[0];
+
+    private SilentAudioSource SoundSource => m_backend.Sources[1];
+
+    private AudioMgr Start(int musicSwitch = 1, int soundSwitch = 1)
+    {
+        Preferences.SetInt(PrefsConfig.kMusicSwitch, musicSwitch);
+        Preferences.SetInt(PrefsConfig.kSoundSwitch, soundSwitch);
+        var audio = new UiNode(nameof(AudioMgr)).AddComponent<AudioMgr>();
+        m_host.RunFrames(1);
+        return audio;
+    }
+
+    [Theory]
+    [InlineData(1, 1, 0.5f, 1f)]
+    [InlineData(0, 1, 0f, 1f)]
+    [InlineData(1, 0, 0.5f, 0f)]
+    [InlineData(7, 7, 0.5f, 1f)]
+    public void TheSwitchesSetTheVolumesOnceAtStart(int musicSwitch, int soundSwitch, float music, float sound)
+    {
+        var audio = Start(musicSwitch, soundSwitch);
+        Preferences.SetInt(PrefsConfig.kMusicSwitch, 1 - Math.Sign(musicSwitch));
+        Preferences.SetInt(PrefsConfig.kSoundSwitch, 1 - Math.Sign(soundSwitch));
+        m_host.RunFrames(2);
+
+        Assert.Equal((music, sound), (audio.GetMusicVolum(), audio.GetSoundVolum()));
+        Assert.Equal((music, sound), (MusicSource.Volume, SoundSource.Volume));
+        Assert.Same(audio, AudioMgr.instance);
+    }
+
+    [Fact]
+    public void AbsentSwitchesMeanSilence()
+    {
+        var audio = new UiNode(nameof(AudioMgr)).AddComponent<AudioMgr>();
+
+        Assert.Equal((0f, 0f), (audio.GetMusicVolum(), audio.GetSoundVolum()));
+    }
+
+    [Fact]
+    public void MusicLoopsAndFadesInOverTwoSecondsInThirtiethSteps()
+    {
+        var audio = Start();
+        m_host.FrameStep = Config.kFrameDetTime;
+
+        audio.PlayGameMusic(kMusic);
+
+        Assert.Equal((m_clips[kMusic], true, true, 0f), (MusicSource.Clip, MusicSource.Loop, MusicSource.IsPlaying, MusicSource.Volume));
+        var volumes = new List<float>();
+        for (var i = 0; i < 75; i++)
+        {
+            m_host.RunFrames(1);
+            volumes.Add(MusicSource.Volume);
+        }
+
+        var steps = volumes.Zip(volumes.Skip(1), (a, b) => b - a).Where(d => d != 0f).ToList();
+        Assert.All(steps, d => Assert.Equal(kFadeStep, d, 1e-5f));
+        Assert.Equal(60, steps.Count);
+        Assert.Equal(0.25f, volumes[30], kFadeStep * 1.5f);
+        Assert.InRange(volumes[^1], AudioMgr.kMusicVolume - kFadeStep, AudioMgr.kMusicVolume);
+        Assert.Equal(1, MusicSource.PlayCount);
+    }
+
+    [Fact]
+    public void WithMusicSwitchedOffTheMusicPlaysSilentlyThroughTheFade()
+    {
+        var audio = Start(musicSwitch: 0, soundSwitch: 1);
+
+        audio.PlayGameMusic(kMusic);
+        for (var i = 0; i < 150; i++)
+        {
+            m_host.RunFrames(1);
+            Assert.Equal(0f, MusicSource.Volume);
+        }
+
+        Assert.True(MusicSource.IsPlaying);
+        Assert.Equal(1f, audio.GetSoundVolum());
+    }
+
+    [Fact]
+    public void TheSameMusicIsNotRestartedAndANewOneStartsAgainFromSilence()
+    {
+        var audio = Start();
+        audio.PlayGameMusic(kMusic);
+        m_host.RunFor(3);
+
+        audio.PlayGameMusic(kMusic);
+        audio.PlayGameMusic(string.Empty);
+        m_host.RunFrames(1);
+        Assert.Equal(1, MusicSource.PlayCount);
+        Assert.InRange(MusicSource.Volume, AudioMgr.kMusicVolume - kFadeStep, AudioMgr.kMusicVolume);
+
+        audio.PlayGameMusic(kOtherMusic);
+        Assert.Equal((m_clips[kOtherMusic], 0f, 2), (MusicSource.Clip, MusicSource.Volume, MusicSource.PlayCount));
+        m_host.RunFor(1);
+        Assert.InRange(MusicSource.Volume, 0.2f, 0.3f);
+
+        // Stopping forgets the name, so the same music may start again.
+        audio.StopGameMusic();
+        Assert.False(MusicSource.IsPlaying);
+        audio.PlayGameMusic(kOtherMusic);
+        Assert.Equal(3, MusicSource.PlayCount);
+    }
+
+    [Fact]
+    public void ACustomFadeStopsTheFadeInAndTheDelayedSoundAndMovesBySettingOverItsTime()
+    {
+        var audio = Start();
+        audio.PlayGameMusic(kMusic);
+        audio.PlaySoundDelay(kWin, 0.5f);
+        m_host.RunFor(0.2);
+
+        audio.StartFadeGameMusicVolume(fadeIn: false, fadeTime: 1f);
+        m_host.RunFor(3);
+
+        Assert.Equal(0f, MusicSource.Volume);
+        Assert.Equal(0, audio.Node.ChildCount);
+
+        audio.StartFadeGameMusicVolume(fadeIn: true, fadeTime: 1f);
+        m_host.RunFor(0.5);
+        Assert.Equal(0.25f, MusicSource.Volume, kFadeStep * 2f);
+        m_host.RunFor(1);
+
+        // A one-second fade steps twice as far; its last step falls on the end of the time and is not taken.
+        Assert.Equal(AudioMgr.kMusicVolume - (2f * kFadeStep), MusicSource.Volume, 1e-4f);
+    }
+
+    [Fact]
+    public void CopiesOfOneSoundStartedInOneFrameGetAQuarterThenAFifth()
+    {
+        var audio = Start();
+
+        var first = audio.PlaySoundClip(kWin, false, 1f, -1, needSync: true)!;
+        var second = audio.PlaySoundClip(kWin, false, 1f, -1, needSync: true)!;
+        var third = audio.PlaySoundClip(kWin, false, 1f, -1, needSync: true)!;
+        var other = audio.PlaySoundClip(kClick, false, 0.3f, -1, needSync: true)!;
+        m_host.RunFrames(1);
+        var later = audio.PlaySoundClip(kWin, false, 1f, -1, needSync: true)!;
+
+        Assert.Equal([1f, 0.25f, 0.2f, 1f, 1f], new[] { first, second, third, other, later }.Select(s => s.Volume));
+        Assert.All(new[] { first, second, third, other, later }, s => Assert.True(s.IsPlaying));
+        Assert.Equal([kWin, kClick], m_loads);
+    }
+
+    [Fact]
+    public void ASoundVolumeOfZeroSilencesEveryCopy()
+    {
+        var audio = Start(soundSwitch: 0);
+
+        var first = audio.PlaySoundClip(kWin, false, 1f, -1, needSync: true)!;
+        var second = audio.PlaySoundClip(kWin, false, 1f, -1, needSync: true)!;
+
+        Assert.Equal((0f, 0f), (first.Volume, second.Volume));
+    }
+
+    [Fact]
+    public void AOneShotPlaysOnTheSharedSourceAndMakesNoNode()
+    {
+        var audio = Start();
+
+        Assert.Null(audio.PlaySoundClip(kWin, false, 0.5f, -1, false));
+        Assert.Null(audio.PlaySoundClip(string.Empty, false, 1f, -1, false));
+        Assert.Null(audio.PlaySoundClip("Common/Music/Ui/Missing", true, 1f, -1, true));
+
+        Assert.Equal(0, audio.Node.ChildCount);
+        Assert.Equal((m_clips[kWin], 0.5f), Assert.Single(SoundSource.OneShots));
+    }
+
+    [Fact]
+    public void FinishedEffectNodesArePooledAndReusedInOrder()
+    {
+        var audio = Start();
+        var first = audio.PlaySoundClip(kWin, false, 1f, -1, true)!;
+        var second = audio.PlaySoundClip(kClick, false, 1f, 4, true)!;
+        Assert.Equal(["ui_Sound_Win", "ui_Sound_CommonClick"], audio.Node.Children.Select(c => c.Name));
+
+        m_host.RunFor(0.3);
+        Assert.Null(audio.GetAudioClipInfo(kClick, 4));
+        Assert.NotNull(audio.GetAudioClipInfo(kWin, -1));
+        m_host.RunFor(0.3);
+        Assert.Null(audio.GetAudioClipInfo(kWin, -1));
+
+        // The click finished first, so its node comes back first, renamed after its new clip.
+        var reused = audio.PlaySoundClip(kWin, true, 1f, 9, true)!;
+        var next = audio.PlaySoundClip(kWin, false, 1f, -1, true)!;
+        var fresh = audio.PlaySoundClip(kWin, false, 1f, -1, true)!;
+
+        Assert.Same(second, reused);
+        Assert.Same(first, next);
+        Assert.Equal(["ui_Sound_Win", "ui_Sound_Win", "ui_Sound_Win"], audio.Node.Children.Select(c => c.Name));
+        Assert.Same(fresh.Node, audio.Node.Children[2]);
+        Assert.True(reused.Loop);
+        Assert.Equal(9, audio.GetAudioClipInfo(kWin, 9)!.m_ClipId);
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void ALoopingEffectStaysUntilStoppedOrToldToEnd()
+    {
+        var audio = Start();
+        var stopped = audio.PlaySoundClip(kWin, true, 1f, 1, false)!;
+        var ended = audio.PlaySoundClip(kWin, true, 1f, 2, false)!;
+        m_host.RunFor(5);
+        Assert.NotNull(audio.GetAudioClipInfo(kWin, 1));
+        Assert.True(stopped.IsPlaying);
+
+        audio.StopSoundClip(kWin, 1);
+        audio.StopLoopSoundClip(kWin, 2);
+
+        Assert.Null(audio.GetAudioClipInfo(kWin, 1));
+        Assert.False(stopped.IsPlaying);
+
+        // Told to end, it counts its length from when it started, which has long passed.
+        Assert.False(ended.Loop);
+        m_host.RunFrames(1);
+        Assert.Null(audio.GetAudioClipInfo(kWin, 2));
+        Assert.Same(stopped, audio.PlaySoundClip(kClick, false, 1f, -1, true));
+        Assert.Same(ended, audio.PlaySoundClip(kClick, false, 1f, -1, true));
+    }
+
+    [Fact]
+    public void PauseFindsOnlyUnownedEffectsAndResumePlaysThemOn()
+    {
+        var audio = Start();
+        var owned = audio.PlaySoundClip(kWin, true, 1f, 3, true)!;
+        var unowned = audio.PlaySoundClip(kWin, true, 1f, -1, true)!;
+
+        audio.PauseSoundClip(kWin);
+        Assert.True(owned.IsPlaying);
+        Assert.False(unowned.IsPlaying);
+
+        m_host.RunFor(0.2);
+        audio.ResumeSoundClip(kWin, -1);
+        Assert.True(unowned.IsPlaying);
+        audio.ResumeSoundClip(kWin, 5);
+        audio.StopSoundClip(kWin, 5);
+        audio.PauseSoundClip(kClick);
+        Assert.True(owned.IsPlaying);
+    }
+
+    [Fact]
+    public void ADelayedSoundPlaysOnceAfterItsDelayAndANewOneReplacesIt()
+    {
+        var audio = Start();
+
+        audio.PlaySoundDelay(kWin, 0.5f);
+        m_host.RunFor(0.3);
+        audio.PlaySoundDelay(kClick, 0.5f);
+        m_host.RunFor(0.4);
+        Assert.Null(audio.GetAudioClipInfo(kWin, -1));
+        Assert.Null(audio.GetAudioClipInfo(kClick, -1));
+        m_host.RunFor(0.15);
+
+        Assert.Null(audio.GetAudioClipInfo(kWin, -1));
+        var click = audio.GetAudioClipInfo(kClick, -1)!;
+        Assert.True(click.m_AudioSource!.IsPlaying);
+        Assert.Equal(1, audio.Node.ChildCount);
+    }
+
+    public static TheoryData<string, Action<AudioMgr>, int> UiClipEnds => new()
+    {
+        { "played through", static _ => { }, 1 },
+        { "stopped as complete", static a => a.StopUiMusicClip(true), 1 },
+        { "stopped as incomplete", static a => a.StopUiMusicClip(false), 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(UiClipEnds))]
+    public void AnInterfaceClipRunsItsEndCallbackAtMostOnce(string name, Action<AudioMgr> end, int calls)
+    {
+        var audio = Start();
+        var called = 0;
+        audio.PlayUiMusicClip(kWin, () => called++, 0.4f);
+        Assert.Equal((m_clips[kWin], false, 0.4f), (SoundSource.Clip, SoundSource.Loop, SoundSource.Volume));
+
+        m_host.RunFor(0.2);
+        end(audio);
+        m_host.RunFor(1);
+
+        Assert.True(calls == called, $"{name}: {called} calls");
+        Assert.Equal((null, 1f, false), (SoundSource.Clip, SoundSource.Volume, SoundSource.IsPlaying));
+    }
+
+    [Fact]
+    public void AnotherInterfaceClipPutsTheResetOffUntilItEnds()
+    {
+        var audio = Start();
+        audio.PlayUiMusicClip(kWin, 1f);
+        m_host.RunFor(0.4);
+        audio.PlayUiMusicClip(kClick, 1f);
+        m_host.RunFor(0.2);
+
+        Assert.Same(m_clips[kClick], SoundSource.Clip);
+        m_host.RunFor(0.1);
+        Assert.Null(SoundSource.Clip);
+        Assert.Null(audio.PlayUiMusicClip("Common/Music/Ui/Missing", 1f));
+    }
+
+    [Fact]
+    public void TheClipCacheLoadsEachPathOnceUntilItIsCleared()
+    {
+        var audio = Start();
+
+        audio.PlaySoundClip(kWin, false, 1f, -1, false);
+        audio.PlayUiMusicClip(kWin, 1f);
+        Assert.Null(audio.LoadSound("Common/Music/Ui/Missing"));
+        m_clips["Common/Music/Ui/Missing"] = SilentAudioBackend.CreateClip("Late", 1f);
+        Assert.NotNull(audio.LoadSound("Common/Music/Ui/Missing"));
+        audio.ClearAuidoClip();
+        audio.LoadSound(kWin);
+
+        Assert.Equal([kWin, "Common/Music/Ui/Missing", "Common/Music/Ui/Missing", kWin], m_loads);
+    }
+
+    [Fact]
+    public void TemporaryMusicVolumeKeepsTheSettingAndWaitsForSound()
+    {
+        var audio = Start();
+
+        audio.SetTemporaryMusicVolum(0.1f);
+        Assert.Equal((0.1f, 0.5f), (MusicSource.Volume, audio.GetMusicVolum()));
+        audio.ResetMusicVolum();
+        Assert.Equal(0.5f, MusicSource.Volume);
+
+        audio.SetTemporarySoundVolum(0f);
+        audio.SetTemporaryMusicVolum(0.1f);
+        Assert.Equal((0.5f, 0f), (MusicSource.Volume, SoundSource.Volume));
+    }
+
+    [Fact]
+    public void AButtonWithASoundPathPlaysItOnceWhenClicked()
+    {
+        var audio = Start();
+        var pointer = m_host.Pointer();
+        var button = new UiNode("Button") { SizeDelta = new Vector2(200, 100) };
+        button.AddComponent<Image>();
+        var sound = button.AddComponent<PlayButtonSound>();
+        var silent = new UiNode("Silent") { SizeDelta = new Vector2(200, 100), LocalPosition = new Vector3(0, 300, 0) };
+        silent.AddComponent<Image>();
+        silent.AddComponent<PlayButtonSound>();
+        sound.SoundPath = kClick;
+
+        pointer.Press(button);
+        pointer.Press(silent);
+
+        Assert.Equal((m_clips[kClick], 1f), Assert.Single(SoundSource.OneShots));
+        Assert.Equal(0, audio.Node.ChildCount);
+    }
+}
