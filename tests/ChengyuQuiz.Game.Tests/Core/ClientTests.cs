@@ -93,7 +93,11 @@ public sealed class ClientTests : GameStateTest
         Assert.Equal(new DateTime(1970, 1, 1), TimeManager.instance.GetTime(0));
         var audio = Assert.Single(client.Node.Children);
         Assert.Equal("AudioMgr", audio.Name);
-        Assert.NotNull(audio.GetComponent<AudioMgr>());
+        Assert.Same(AudioMgr.instance, audio.GetComponent<AudioMgr>());
+        Assert.Equal(2, audio.GetComponents<Engine.Audio.AudioSource>().Count);
+
+        // The switch defaults were written first, so the manager reads them.
+        Assert.Equal((AudioMgr.kMusicVolume, AudioMgr.kSoundVolume), (AudioMgr.instance!.GetMusicVolum(), AudioMgr.instance.GetSoundVolum()));
 
         client.Init();
         Assert.Single(client.Node.Children);
