@@ -37,6 +37,8 @@ public sealed class EngineContent : IDesktopContent, IPointerSink, ITextInputSin
     {
         _ui.TextLayout = graphics.TextLayout;
         _renderer = new UiRenderer(graphics.Batch, graphics.Viewport, graphics.Textures, graphics.TextLayout);
+        // Unused assets released by the game free their GPU copies too.
+        _loop.Scenes.AddAssetReleaser(graphics.Textures);
         input.Pointer = this;
         input.Text = this;
         _onLoad?.Invoke(graphics);
