@@ -23,6 +23,16 @@ internal static class Program
             return DesktopOptionsParseResult.UsageExitCode;
         }
 
+        // CHENGYUQUIZ_PROBE=gray shows the grey-material scene instead of the script.
+        if (Environment.GetEnvironmentVariable("CHENGYUQUIZ_PROBE") == "gray")
+        {
+            return DesktopHost.Run(options, GameInfo.Name, "ChengyuQuiz probe", services =>
+            {
+                HostBridge.Connect(services);
+                GrayScene.Build(services.Loop);
+            });
+        }
+
         return DesktopHost.Run(options, GameInfo.Name, "ChengyuQuiz probe", services =>
         {
             HostBridge.Connect(services);

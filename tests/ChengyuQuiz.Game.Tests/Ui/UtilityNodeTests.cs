@@ -2,6 +2,7 @@ using System.Numerics;
 using ChengyuQuiz.Engine.Hosting;
 using ChengyuQuiz.Engine.Nodes;
 using ChengyuQuiz.Engine.Templates;
+using ChengyuQuiz.Engine.UI;
 using ChengyuQuiz.Game.Tests.Support;
 
 namespace ChengyuQuiz.Game.Tests.Ui;
@@ -26,6 +27,43 @@ public sealed class UtilityNodeTests : GameStateTest
         Assert.Same(label, Utility.FindTransform(root, "label", withDisable: false, isIgnoreCase: true));
         Assert.Same(root, Utility.FindTransform(root, "Root", false, false));
         Assert.Null(Utility.FindTransform(null, "Root", true, true));
+    }
+
+    [Fact]
+    public void SetGrayChildsGreysEveryGraphicBelowHiddenOnesIncludedButTheExcluded_ResetTakesItOffAgain()
+    {
+        var root = new UiNode("Panel");
+        var rootImage = root.AddComponent<Image>();
+        var hidden = Child(root, "Hidden");
+        var hiddenText = Child(hidden, "Title").AddComponent<Text>();
+        hidden.SetActive(false);
+        var excluded = Child(root, "Coin").AddComponent<Image>();
+        var outside = new UiNode("Outside").AddComponent<Image>();
+
+        Utility.SetGrayChilds(root, ["Coin"]);
+
+        Assert.Equal(
+            [Material.ImageGrayName, Material.ImageGrayName, null, null],
+            new Graphic[] { rootImage, hiddenText, excluded, outside }.Select(g => g.Material?.Name));
+        Assert.True(hiddenText.Material!.Grayscale);
+
+        Utility.SetGrayChilds(root);
+        Assert.NotNull(excluded.Material);
+
+        Utility.ResetGrayChilds(root);
+        Assert.All(new Graphic[] { rootImage, hiddenText, excluded }, g => Assert.Null(g.Material));
+    }
+
+    [Fact]
+    public void AGreyGraphicStaysGreyInACopyOfItsTree()
+    {
+        var root = new UiNode("Panel");
+        root.AddComponent<Image>();
+        Utility.SetGrayChilds(root);
+
+        var copy = UiTemplate.FromNode(root).Instantiate();
+
+        Assert.Same(Material.ImageGray, copy.GetComponent<Image>()!.Material);
     }
 
     [Theory]
