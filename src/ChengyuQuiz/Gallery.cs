@@ -23,6 +23,7 @@ internal static class Gallery
         ["confirm"] = static _ => Notices(() => ScreenManager.instance.ShowConfirm("网络不太稳定，请检查网络后重试", null, true)),
         ["videobox"] = static _ => Notices(() => ScreenManager.instance.ShowVideoEnterBox("945000001", null)),
         ["lock"] = static _ => Notices(() => ScreenManager.instance.Lock(true)),
+        ["loading"] = static _ => ShowLoading(),
     };
 
     public static IEnumerable<string> Names => s_entries.Keys.Order(StringComparer.Ordinal);
@@ -82,6 +83,20 @@ internal static class Gallery
         var layer = SceneFiles.Read(File.ReadAllText(scene), "Start").First(t => t.Name == "NoticeRoot");
         layer.Instantiate().Name = layer.Name;
         new UiNode("GalleryDriver").AddComponent<FirstTick>().Action = show;
+    }
+
+    /// <summary>The loading screen as the root component makes it, held at 60 % of a switch.</summary>
+    private static void ShowLoading()
+    {
+        LoadingUIRoot.sShowTextIndex = 1;
+        var root = UResources.InstantiateFromAB(Client.kLoadingViewPath);
+        if (root != null)
+        {
+            root.WorldPosition = new Vector3(-10000, 0, 0);
+        }
+
+        MessageManager.Dispatch(MsgType.LoadingMsg.StarLoading, MessageManager.NoArgs);
+        MessageManager.Dispatch(MsgType.LoadingMsg.UpdateProcess, [0.6f]);
     }
 
     /// <summary>What a player sees behind the notices: paper, the logo and the title.</summary>
