@@ -128,6 +128,7 @@ public static class DesktopHost
             {
                 Quit = game.RequestQuit,
                 CaptureFramePng = game.CaptureFramePng,
+                SetClipboardText = SdlClipboard.SetText,
             });
         });
         var settings = new DesktopGameSettings

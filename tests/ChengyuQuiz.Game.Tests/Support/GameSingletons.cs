@@ -20,6 +20,8 @@ internal static class GameSingletons
         ServiceHooks.QuitApplication = static () => { };
         ServiceHooks.ShowTip = static (_, _, _) => { };
         ServiceHooks.CaptureScreenPng = static () => null;
+        ServiceHooks.SetClipboardText = static _ => false;
+        Tindra.SDKInterface.NativeRuntime.Current = new DesktopNativeRuntime();
         SceneLoadHooks.Load = SceneLoadHooks.LoadDirectly;
         SceneLoadHooks.AddLoadProcess = static _ => { };
         GameServices.Random = new Engine.Platform.Random.GameRandom(0);
