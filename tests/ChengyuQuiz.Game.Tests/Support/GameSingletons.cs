@@ -21,6 +21,7 @@ internal static class GameSingletons
         ServiceHooks.ShowTip = static (_, _, _) => { };
         ServiceHooks.CaptureScreenPng = static () => null;
         ServiceHooks.SetClipboardText = static _ => false;
+        ServiceHooks.OpenUrl = static _ => false;
         Tindra.SDKInterface.NativeRuntime.Current = new DesktopNativeRuntime();
         SceneLoadHooks.Load = SceneLoadHooks.LoadDirectly;
         SceneLoadHooks.AddLoadProcess = static _ => { };
