@@ -22,6 +22,9 @@ internal static class Program
             return 0;
         }
 
+        if (options.Scripts.Count > 0)
+            return ScenarioCommand.Run(options, GameInfo.Name, WindowTitle(), BuildScenes);
+
         return DesktopHost.Run(options, GameInfo.Name, WindowTitle(), BuildScenes);
     }
 
@@ -36,6 +39,6 @@ internal static class Program
     private static void BuildScenes(HostServices services)
     {
         HostBridge.Connect(services);
-        DemoScene.Build(services.Loop);
+        DemoScene.Build(services.Loop, services.Preferences);
     }
 }

@@ -28,4 +28,19 @@ public static class HeadlessRunner
 
         return 0;
     }
+
+    /// <summary>Runs frames for as long as <paramref name="driver"/> asks, each frame's preferences written.</summary>
+    public static int Run(HeadlessHost host, IFrameDriver driver, PreferenceStore? preferences = null, SilentAudioBackend? audio = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(driver);
+        while (driver.BeforeFrame())
+        {
+            host.Step(StepSeconds);
+            audio?.Advance((float)StepSeconds);
+            preferences?.Flush();
+        }
+
+        return 0;
+    }
 }
