@@ -1,8 +1,5 @@
-<<<<<<< HEAD
 using System.Collections;
 using ChengyuQuiz.Engine.Audio;
-=======
->>>>>>> scenes
 using ChengyuQuiz.Engine.Loop;
 using ChengyuQuiz.Engine.Nodes;
 using ChengyuQuiz.Engine.Platform.Audio;
@@ -18,7 +15,6 @@ namespace ChengyuQuiz.Game;
 /// </summary>
 public sealed class AudioMgr : Component
 {
-<<<<<<< HEAD
     public const float kMusicVolume = 0.5f;
     public const float kSoundVolume = 1.0f;
     public const float kGameMusicVolumeFadeTime = 2.0f;
@@ -512,24 +508,4 @@ public sealed class AudioMgr : Component
         var info = GetAudioClipInfo(fileName, ownerId);
         return info?.m_AudioObj is { IsDestroyed: false } && info.m_AudioSource != null ? info : null;
     }
-=======
-    private static AudioMgr? s_instance;
-
-    static AudioMgr() => EngineLoop.Created += static _ => s_instance = null;
-
-    /// <summary>The manager of the run, set when it is created.</summary>
-    public static AudioMgr? instance => s_instance;
-
-    /// <summary>Stops the background music; the scene flow calls it when a switch begins.</summary>
-    public void StopGameMusic()
-    {
-    }
-
-    /// <summary>Empties the clip cache; the scene flow calls it when it releases resources.</summary>
-    public void ClearAuidoClip()
-    {
-    }
-
-    protected override void OnCreate() => s_instance = this;
->>>>>>> scenes
 }
