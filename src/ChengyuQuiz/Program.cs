@@ -7,9 +7,12 @@ namespace ChengyuQuiz;
 internal static class Program
 {
     private static string? s_gallery;
+    private static bool s_demo;
 
     private static int Main(string[] args)
     {
+        s_demo = args.Contains(DemoOption);
+        args = [.. args.Where(a => a != DemoOption)];
         args = Gallery.TakeOption(args, out s_gallery, out var galleryError);
         if (galleryError is not null)
         {
@@ -28,7 +31,8 @@ internal static class Program
         if (options.ShowHelp)
         {
             Console.Out.WriteLine(DesktopOptions.Usage);
-            Console.Out.WriteLine($"  --gallery NAME      show one presentation state instead of the demo: {string.Join(", ", Gallery.Names)}");
+            Console.Out.WriteLine($"  {DemoOption}              show the host's demo scene instead of the game");
+            Console.Out.WriteLine($"  --gallery NAME      show one presentation state instead of the game: {string.Join(", ", Gallery.Names)}");
             return 0;
         }
 
@@ -45,16 +49,23 @@ internal static class Program
         return string.IsNullOrWhiteSpace(name) ? GameInfo.Name : name;
     }
 
-    /// <summary>Hands the host's services to the game and builds what the window shows: the demo scene for now, or a gallery state.</summary>
+    private const string DemoOption = "--demo";
+
+    /// <summary>Hands the host's services to the game and builds what the window shows: the game, the demo scene or a gallery state.</summary>
     private static void BuildScenes(HostServices services)
     {
         HostBridge.Connect(services);
         if (s_gallery is not null)
         {
             Gallery.Build(s_gallery, services);
-            return;
         }
-
-        DemoScene.Build(services.Loop, services.Preferences);
+        else if (s_demo)
+        {
+            DemoScene.Build(services.Loop, services.Preferences);
+        }
+        else
+        {
+            GameScenes.Build(services);
+        }
     }
 }
