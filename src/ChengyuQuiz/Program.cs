@@ -45,7 +45,7 @@ internal static class Program
     /// <summary>The application's display name from the package description; the folder name when it has none.</summary>
     private static string WindowTitle()
     {
-        var name = PackageJson.instance.ApkName;
+        var name = PackageJson.PeekApkName(GameServices.ShippedAssetsFolder);
         return string.IsNullOrWhiteSpace(name) ? GameInfo.Name : name;
     }
 

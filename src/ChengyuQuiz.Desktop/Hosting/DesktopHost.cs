@@ -136,6 +136,7 @@ public static class DesktopHost
                 Quit = game.RequestQuit,
                 CaptureFramePng = game.CaptureFramePng,
                 SetClipboardText = SdlClipboard.SetText,
+                FramesPresented = () => game.FramesPresented,
             });
         });
         content.Driver = driver;

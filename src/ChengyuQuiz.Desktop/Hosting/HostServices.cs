@@ -22,6 +22,10 @@ public sealed record HostServices(EngineLoop Loop, PreferenceStore Preferences, 
     /// <summary>Puts a text on the desktop's clipboard; false (logged) when the host has none.</summary>
     public Func<string, bool> SetClipboardText { get; init; } = NoClipboard;
 
+    /// <summary>How many frames the window has presented so far; null on a host without a screen, where a frame counts as shown once it has run.</summary>
+    /// <remarks>A window may run several frames before it first draws (it catches up on the time its start took).</remarks>
+    public Func<int>? FramesPresented { get; init; }
+
     private static byte[]? NoScreen() => null;
 
     private static bool NoClipboard(string text)
