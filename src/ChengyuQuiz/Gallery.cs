@@ -23,6 +23,9 @@ internal static class Gallery
         ["confirm"] = static _ => Notices(() => ScreenManager.instance.ShowConfirm("网络不太稳定，请检查网络后重试", null, true)),
         ["videobox"] = static _ => Notices(() => ScreenManager.instance.ShowVideoEnterBox("945000001", null)),
         ["lock"] = static _ => Notices(() => ScreenManager.instance.Lock(true)),
+        ["start"] = static _ => IdiomScreen(Config.kAdVerison, 12680, null),
+        ["start-pure"] = static _ => IdiomScreen(Config.kPureVerison, 0, null),
+        ["level"] = static _ => IdiomScreen(Config.kPureVerison, 0, static view => view.StartLevel()),
     };
 
     public static IEnumerable<string> Names => s_entries.Keys.Order(StringComparer.Ordinal);
@@ -82,6 +85,29 @@ internal static class Gallery
         var layer = SceneFiles.Read(File.ReadAllText(scene), "Start").First(t => t.Name == "NoticeRoot");
         layer.Instantiate().Name = layer.Name;
         new UiNode("GalleryDriver").AddComponent<FirstTick>().Action = show;
+    }
+
+    /// <summary>
+    /// The game scene's view stack with the idiom view as a player finds it in a client mode, level 12 of idiom 1
+    /// stored; <paramref name="then"/> runs on the view once it has begun.
+    /// </summary>
+    private static void IdiomScreen(int clientVersion, int money, Action<IdiomView>? then)
+    {
+        var user = UserInfoManager.instance;
+        user.clientVersion = clientVersion;
+        user.money = money;
+        GameServices.Preferences.SetInt(PrefsConfig.kCurLevel, 12);
+        GameServices.Preferences.SetInt(PrefsConfig.kCurTplId, 1);
+        var scene = Path.Combine(GameServices.ShippedAssetsFolder, UResources.kResourcesFolder, UResources.kScenesFolder, "Game" + SceneFiles.Suffix);
+        foreach (var root in SceneFiles.Read(File.ReadAllText(scene), "Game"))
+        {
+            root.Instantiate().Name = root.Name;
+        }
+
+        if (then != null)
+        {
+            new UiNode("GalleryDriver").AddComponent<FirstTick>().Action = () => then((IdiomView)ViewManager.instance!.GetView(ViewType.IdiomView)!);
+        }
     }
 
     /// <summary>What a player sees behind the notices: paper, the logo and the title.</summary>
