@@ -72,6 +72,7 @@ public sealed class UiRenderer
 
         if (_clipped)
             _batch.SetClip(_viewport.CanvasPixels);
+        _textures.EndFrame();
     }
 
     private void DrawMesh(UiMesh mesh, in NMatrix world, float alpha, Texture2D main)
