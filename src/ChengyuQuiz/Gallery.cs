@@ -26,6 +26,7 @@ internal static class Gallery
         ["start"] = static _ => IdiomScreen(Config.kAdVerison, 12680, null),
         ["start-pure"] = static _ => IdiomScreen(Config.kPureVerison, 0, null),
         ["level"] = static _ => IdiomScreen(Config.kPureVerison, 0, static view => view.StartLevel()),
+        ["level-run"] = static _ => IdiomScreen(Config.kPureVerison, 0, static view => view.Node.AddComponent<LevelRun>()),
     };
 
     public static IEnumerable<string> Names => s_entries.Keys.Order(StringComparer.Ordinal);
@@ -129,6 +130,46 @@ internal static class Gallery
         text.FontSize = 44;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = new Color32(0x3B, 0x2A, 0x20, 0xFF);
+    }
+
+    /// <summary>
+    /// A hundred levels in a row, a new idiom drawn every <see cref="kFramesPerLevel"/> frames as the next button
+    /// does; logs the process's resident memory once the first and the hundredth level have been drawn.
+    /// </summary>
+    private sealed class LevelRun : Component
+    {
+        private const int kFramesPerLevel = 10;
+        private const int kLevels = 100;
+        private int m_frame;
+        private int m_level;
+        private long m_firstResident;
+
+        protected override void Tick()
+        {
+            if (m_frame++ % kFramesPerLevel != 0)
+            {
+                return;
+            }
+
+            if (m_level == 1 || m_level == kLevels)
+            {
+                var resident = Environment.WorkingSet;
+                m_firstResident = m_level == 1 ? resident : m_firstResident;
+                Engine.Diagnostics.Log.Info(string.Create(
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    $"level run: level {m_level} drawn, resident {resident / 1048576.0:F1} MiB ({(double)resident / m_firstResident:F3} x level 1), managed heap {GC.GetTotalMemory(false) / 1048576.0:F1} MiB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} MiB"));
+            }
+
+            if (m_level == kLevels)
+            {
+                Enabled = false;
+                ServiceHooks.QuitApplication();
+                return;
+            }
+
+            m_level++;
+            MessageManager.Dispatch(MsgType.MainViewMsg.kRestartLevel, MessageManager.NoArgs);
+        }
     }
 
     /// <summary>Runs its action at its first frame, after every component of the first frame has begun.</summary>

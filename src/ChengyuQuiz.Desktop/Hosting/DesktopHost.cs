@@ -34,6 +34,7 @@ public static class DesktopHost
         ArgumentNullException.ThrowIfNull(buildScenes);
         var console = new ConsoleLogSink();
         Log.AddSink(console);
+        LargeBlockMapping.Apply();
         try
         {
             return RunLogged(options, appName, windowTitle, buildScenes);

@@ -145,7 +145,7 @@ public sealed class TextureCache<TTexture> : IDisposable
 
     private static MemoryStream Open(ReadOnlyMemory<byte> bytes) =>
         MemoryMarshal.TryGetArray(bytes, out var segment) && segment.Array is { } array
-            ? new MemoryStream(array, segment.Offset, segment.Count, writable: false)
+            ? new MemoryStream(array, segment.Offset, segment.Count, writable: false, publiclyVisible: true)
             : new MemoryStream(bytes.ToArray(), writable: false);
 
     private sealed class Upload(TextureCache<TTexture> owner)
