@@ -6,8 +6,17 @@ namespace ChengyuQuiz;
 
 internal static class Program
 {
+    private static string? s_gallery;
+
     private static int Main(string[] args)
     {
+        args = Gallery.TakeOption(args, out s_gallery, out var galleryError);
+        if (galleryError is not null)
+        {
+            Console.Error.WriteLine($"ChengyuQuiz: {galleryError}");
+            return DesktopOptionsParseResult.UsageExitCode;
+        }
+
         var parsed = DesktopOptions.Parse(args);
         if (parsed.Options is not { } options)
         {
@@ -19,6 +28,7 @@ internal static class Program
         if (options.ShowHelp)
         {
             Console.Out.WriteLine(DesktopOptions.Usage);
+            Console.Out.WriteLine($"  --gallery NAME      show one presentation state instead of the demo: {string.Join(", ", Gallery.Names)}");
             return 0;
         }
 
@@ -32,10 +42,16 @@ internal static class Program
         return string.IsNullOrWhiteSpace(name) ? GameInfo.Name : name;
     }
 
-    /// <summary>Hands the host's services to the game and builds what the window shows: the demo scene for now.</summary>
+    /// <summary>Hands the host's services to the game and builds what the window shows: the demo scene for now, or a gallery state.</summary>
     private static void BuildScenes(HostServices services)
     {
         HostBridge.Connect(services);
+        if (s_gallery is not null)
+        {
+            Gallery.Build(s_gallery, services);
+            return;
+        }
+
         DemoScene.Build(services.Loop);
     }
 }

@@ -2,14 +2,15 @@ using ChengyuQuiz.Engine.Assets;
 using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Nodes;
 using ChengyuQuiz.Engine.Platform.Audio;
+using ChengyuQuiz.Engine.Templates;
 using ChengyuQuiz.Engine.UI;
 
 namespace ChengyuQuiz.Game;
 
 /// <summary>
 /// The calls the spine makes into neighbouring services: the asset bundle cache, the UI toolkit's late atlas requests,
-/// the native layer, the advert layer and the notice layer's tips. Each is a settable hook so tests can watch or replace it; the cache and
-/// atlas hooks default to the real services, the others to stand-ins until their layers exist.
+/// the native layer, the advert layer and the notice layer's tips. Each is a settable hook so tests can watch or replace it; the cache,
+/// atlas and tip hooks default to the real services, the others to stand-ins until their layers exist.
 /// </summary>
 public static class ServiceHooks
 {
@@ -18,6 +19,15 @@ public static class ServiceHooks
 
     /// <summary>Instantiates the template at an asset path (UResources.InstantiateFromAB); null when there is none.</summary>
     public static Func<string, UiNode?> InstantiateFromAB { get; set; } = UResources.InstantiateFromAB;
+
+    /// <summary>
+    /// Instantiates the template at an asset path under a parent, keeping its world or local placement
+    /// (UResources.InstantiateFromAB); null, or an empty stand-in node, when there is none.
+    /// </summary>
+    public static Func<string, UiNode?, bool, UiNode?> InstantiateUnder { get; set; } = UResources.InstantiateFromAB;
+
+    /// <summary>Loads the template at an asset path without instantiating it (UResources.LoadFromAB); null when there is none.</summary>
+    public static Func<string, UiTemplate?> LoadTemplateFromAB { get; set; } = UResources.LoadFromAB<UiTemplate>;
 
     /// <summary>Loads the sprite atlas at an asset path through the cache (UResources.LoadFromAB); null when there is none.</summary>
     public static Func<string, SpriteAtlas?> LoadAtlasFromAB { get; set; } = UResources.LoadFromAB<SpriteAtlas>;
@@ -57,5 +67,5 @@ public static class ServiceHooks
     public static Action<string> HideNativeAd { get; set; } = static _ => { };
 
     /// <summary>Shows a tip (ScreenManager.ShowTip: text, stays on screen, with its sound).</summary>
-    public static Action<string, bool, bool> ShowTip { get; set; } = static (text, _, _) => Log.Info(text);
+    public static Action<string, bool, bool> ShowTip { get; set; } = static (text, isRemain, playSound) => ScreenManager.instance.ShowTip(text, isRemain, playSound);
 }

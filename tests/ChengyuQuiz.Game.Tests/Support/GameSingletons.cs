@@ -16,6 +16,8 @@ internal static class GameSingletons
         HykbSdk.Current = new LoggingHykbSdk();
         ServiceHooks.InitAssetCache = static () => { };
         ServiceHooks.InstantiateFromAB = static _ => null;
+        ServiceHooks.InstantiateUnder = static (_, _, _) => null;
+        ServiceHooks.LoadTemplateFromAB = static _ => null;
         ServiceHooks.SubscribeAtlasRequest = static _ => { };
         ServiceHooks.UnsubscribeAtlasRequest = static _ => { };
         ServiceHooks.QuitApplication = static () => { };

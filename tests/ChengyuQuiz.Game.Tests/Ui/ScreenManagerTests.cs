@@ -23,8 +23,8 @@ public sealed class ScreenManagerTests : GameStateTest
 
     public static TheoryData<string, Action<ScreenManager>, ConfirmStruct, object?[]> Dialogs => new()
     {
-        { "plain tip", s => s.ShowTip("a", false, true), new() { content = "a", playSound = true }, [WindowTips, false] },
-        { "remain tip without sound", s => s.ShowTip("b", true, false), new() { content = "b" }, [WindowTips, true] },
+        { "plain tip", s => s.ShowTip("a", false, true), new() { content = "a", playSound = true }, [NoticeMessage.WindowDialog.WindowTips, false] },
+        { "remain tip without sound", s => s.ShowTip("b", true, false), new() { content = "b" }, [NoticeMessage.WindowDialog.WindowTips, true] },
         { "two-button box by text", s => s.ShowDialog("c", s_sure, s_cancel), new() { content = "c" }, [WindowBox, s_sure, s_cancel] },
         { "two-button box without callbacks", s => s.ShowDialog("c", null, null), new() { content = "c" }, [WindowBox, null, null] },
         { "forced one-button box", s => s.ShowConfirm("d", s_sure, true), new() { content = "d" }, [WindowOnlySureBox, s_sure, true] },

@@ -1,0 +1,120 @@
+using System.Numerics;
+using ChengyuQuiz.Desktop.Hosting;
+using ChengyuQuiz.Engine.Assets;
+using ChengyuQuiz.Engine.Bundles;
+using ChengyuQuiz.Engine.Nodes;
+using ChengyuQuiz.Engine.UI;
+using ChengyuQuiz.Game;
+using UiText = ChengyuQuiz.Engine.UI.Text;
+
+namespace ChengyuQuiz;
+
+/// <summary>
+/// Developer option <c>--gallery NAME</c>: builds the game's services and shows one presentation state on the
+/// canvas (for screenshots and a look by eye), instead of the demo scene. Each state is one entry below.
+/// </summary>
+internal static class Gallery
+{
+    private static readonly Dictionary<string, Action<HostServices>> s_entries = new(StringComparer.Ordinal)
+    {
+        ["tip"] = static _ => Notices(() => ScreenManager.instance.ShowTip("金币不足，看一段视频就能领取金币", false, true)),
+        ["box"] = static _ => Notices(() => ScreenManager.instance.ShowDialog(
+            new ConfirmStruct { content = "看完视频即可领取 200 金币，\n要现在观看吗？", yesText = "观看", noText = "取消" }, null, null)),
+        ["confirm"] = static _ => Notices(() => ScreenManager.instance.ShowConfirm("网络不太稳定，请检查网络后重试", null, true)),
+        ["videobox"] = static _ => Notices(() => ScreenManager.instance.ShowVideoEnterBox("945000001", null)),
+        ["lock"] = static _ => Notices(() => ScreenManager.instance.Lock(true)),
+    };
+
+    public static IEnumerable<string> Names => s_entries.Keys.Order(StringComparer.Ordinal);
+
+    public static bool Has(string name) => s_entries.ContainsKey(name);
+
+    /// <summary>Takes "--gallery NAME" (or "--gallery=NAME") out of the arguments; the rest go to the host.</summary>
+    public static string[] TakeOption(string[] args, out string? name, out string? error)
+    {
+        name = null;
+        error = null;
+        var rest = new List<string>(args.Length);
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i].StartsWith("--gallery=", StringComparison.Ordinal))
+            {
+                name = args[i]["--gallery=".Length..];
+            }
+            else if (args[i] == "--gallery")
+            {
+                name = i + 1 < args.Length ? args[++i] : string.Empty;
+            }
+            else
+            {
+                rest.Add(args[i]);
+                continue;
+            }
+
+            if (!Has(name))
+            {
+                error = $"--gallery needs one of {string.Join(", ", Names)}, not '{name}'";
+            }
+        }
+
+        return [.. rest];
+    }
+
+    public static void Build(string name, HostServices services)
+    {
+        UResources.Init();
+        foreach (var tag in new[] { "ui", "idiom" })
+        {
+            if (UResources.LoadFromAB<SpriteAtlas>(SpriteUtility.SpriteRes + tag) is { } atlas)
+            {
+                SpriteAtlasManager.Register(atlas);
+            }
+        }
+
+        s_entries[name](services);
+    }
+
+    /// <summary>A paper backdrop, the start scene's notice layer, and <paramref name="show"/> once the layer has begun.</summary>
+    private static void Notices(Action show)
+    {
+        Backdrop();
+        var scene = Path.Combine(GameServices.ShippedAssetsFolder, UResources.kResourcesFolder, UResources.kScenesFolder, "Start" + SceneFiles.Suffix);
+        var layer = SceneFiles.Read(File.ReadAllText(scene), "Start").First(t => t.Name == "NoticeRoot");
+        layer.Instantiate().Name = layer.Name;
+        new UiNode("GalleryDriver").AddComponent<FirstTick>().Action = show;
+    }
+
+    /// <summary>What a player sees behind the notices: paper, the logo and the title.</summary>
+    private static void Backdrop()
+    {
+        var root = new UiNode("Backdrop") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero };
+        root.AddComponent<Image>().Color = new Color32(0xFF, 0xF6, 0xE5, 0xFF);
+        var logo = new UiNode("Logo");
+        logo.SetParent(root, false);
+        logo.SizeDelta = new Vector2(400, 400);
+        logo.AnchoredPosition = new Vector2(0, 300);
+        SpriteUtility.LoadSprite(logo.AddComponent<Image>(), "ui|logo");
+        var title = new UiNode("Title");
+        title.SetParent(root, false);
+        title.SizeDelta = new Vector2(600, 80);
+        title.AnchoredPosition = new Vector2(0, -420);
+        var text = title.AddComponent<UiText>();
+        text.Value = "第 12 关";
+        text.FontSize = 44;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = new Color32(0x3B, 0x2A, 0x20, 0xFF);
+    }
+
+    /// <summary>Runs its action at its first frame, after every component of the first frame has begun.</summary>
+    private sealed class FirstTick : Component
+    {
+        public Action? Action;
+
+        protected override void Tick()
+        {
+            Action?.Invoke();
+            Action = null;
+            Enabled = false;
+        }
+    }
+}
