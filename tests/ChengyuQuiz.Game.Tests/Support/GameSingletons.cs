@@ -27,6 +27,7 @@ internal static class GameSingletons
         ServiceHooks.HideBannerAd = static _ => { };
         ServiceHooks.ShowNativeAd = static _ => { };
         ServiceHooks.HideNativeAd = static _ => { };
+        ServiceHooks.PlayRewardVideo = null;
         SceneLoadHooks.Load = SceneLoadHooks.LoadDirectly;
         SceneLoadHooks.AddLoadProcess = static _ => { };
         GameServices.Random = new Engine.Platform.Random.GameRandom(0);
