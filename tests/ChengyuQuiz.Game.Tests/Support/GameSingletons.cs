@@ -26,6 +26,7 @@ internal static class GameSingletons
         ServiceHooks.ShowNativeAd = static _ => { };
         ServiceHooks.HideNativeAd = static _ => { };
         ServiceHooks.SetClipboardText = static _ => false;
+        ServiceHooks.OpenUrl = static _ => false;
         Tindra.SDKInterface.NativeRuntime.Current = new DesktopNativeRuntime();
         SceneLoadHooks.Load = SceneLoadHooks.LoadDirectly;
         SceneLoadHooks.AddLoadProcess = static _ => { };

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Text.Json;
 using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Loop;
 using ChengyuQuiz.Engine.Platform.Json;
@@ -119,7 +120,7 @@ public sealed class DesktopSdkManager : INativeObject
         }
 
         var answer = new SdkCallback.MsgInfo { id = msgType, ret = ret, adId = "" };
-        Answer(nameof(SdkCallback.OnSdkSendMsgCallBack), JsonRecords.Write(answer));
+        Answer(nameof(SdkCallback.OnSdkSendMsgCallBack), JsonSerializer.Serialize(answer, JsonRecords.Options));
     }
 
     /// <summary>The link is the last of title, description and link; true when it is on the clipboard.</summary>
@@ -155,6 +156,7 @@ public sealed class DesktopSdkManager : INativeObject
     private static IEnumerator Deliver(SdkCallback receiver, string method, string parm)
     {
         yield return null;
+        Log.Info($"DesktopSdkManager: {method}({parm})");
         var target = typeof(SdkCallback).GetMethod(method, BindingFlags.Public | BindingFlags.Instance, [typeof(string)])
             ?? throw new MissingMethodException(nameof(SdkCallback), method);
         target.Invoke(receiver, BindingFlags.DoNotWrapExceptions, null, [parm], null);
