@@ -129,6 +129,7 @@ public static class DesktopHost
             {
                 Quit = game.RequestQuit,
                 CaptureFramePng = game.CaptureFramePng,
+                SetClipboardText = SdlClipboard.SetText,
             });
         });
         var settings = new DesktopGameSettings

@@ -53,6 +53,13 @@ public static class ServiceHooks
         return false;
     };
 
+    /// <summary>Puts a text on the desktop's clipboard; false (logged) where the host has none.</summary>
+    public static Func<string, bool> SetClipboardText { get; set; } = static _ =>
+    {
+        Log.Info("No clipboard on this host");
+        return false;
+    };
+
     /// <summary>The whole screen read back as an RGB image and encoded as PNG; null when the host has no screen.</summary>
     public static Func<byte[]?> CaptureScreenPng { get; set; } = static () => null;
 
