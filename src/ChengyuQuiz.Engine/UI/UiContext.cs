@@ -6,7 +6,7 @@ using ChengyuQuiz.Engine.Nodes;
 namespace ChengyuQuiz.Engine.UI;
 
 /// <summary>
-/// The UI state of one engine loop: its event system, the text-input router, the text layout and the atlases
+/// The UI state of one engine loop: its event system, the text-input router, the text layout, the layout pass and the atlases
 /// bound by tag. Kept per loop so tests running loops on parallel threads never share focus or atlases.
 /// </summary>
 public sealed class UiContext
@@ -21,6 +21,11 @@ public sealed class UiContext
         Loop = loop;
         TextInput = new TextInputRouter();
         Atlases = new SpriteAtlasRegistry();
+        Layout = new LayoutPass();
+        if (loop != null)
+        {
+            loop.LayoutPass = Layout.Run;
+        }
     }
 
     /// <summary>The context of the calling thread's current loop (a shared fallback when there is none).</summary>
@@ -34,6 +39,8 @@ public sealed class UiContext
     public TextInputRouter TextInput { get; }
 
     public SpriteAtlasRegistry Atlases { get; }
+
+    internal LayoutPass Layout { get; }
 
     /// <summary>The pointer event system, made and added to the loop's input sources on first use.</summary>
     public EventSystem EventSystem
