@@ -96,7 +96,7 @@ public sealed partial class EventSystem : IInputSource
         return miss;
     }
 
-    /// <summary>Handles the queued pointer input, then the queued text input.</summary>
+    /// <summary>Handles the queued pointer input, then the queued text input, then the key presses.</summary>
     public void Poll()
     {
         while (_queue.Count > 0)
@@ -123,5 +123,6 @@ public sealed partial class EventSystem : IInputSource
         }
 
         _context.TextInput.Flush();
+        _context.Keys.Flush();
     }
 }
