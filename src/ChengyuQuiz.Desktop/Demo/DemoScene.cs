@@ -2,6 +2,7 @@ using System.Numerics;
 using ChengyuQuiz.Engine.Assets;
 using ChengyuQuiz.Engine.Loop;
 using ChengyuQuiz.Engine.Nodes;
+using ChengyuQuiz.Engine.Platform.Preferences;
 using ChengyuQuiz.Engine.Tweens;
 using ChengyuQuiz.Engine.UI;
 using UiText = ChengyuQuiz.Engine.UI.Text;
@@ -11,12 +12,16 @@ namespace ChengyuQuiz.Desktop.Demo;
 /// <summary>
 /// A scene that shows the host at work until the game's own scenes exist: Chinese and Latin text (one with a mesh
 /// effect), sprites and nine-sliced panels, a raw image, a node turning about z and one about y, a fading group,
-/// a clipped scroll list, a slider and a button to drag about.
+/// a clipped scroll list, a slider with its value (kept in the preferences), a button to drag about and a clock
+/// of game seconds.
 /// </summary>
 public static class DemoScene
 {
     public const string RootName = "Demo";
     public const string ButtonName = "Drag Button";
+
+    /// <summary>The preference holding the slider's value in percent.</summary>
+    public const string SliderPreference = "DemoSlider";
 
     public static readonly Color32 Ink = new(0x3B, 0x2A, 0x20, 0xFF);
     public static readonly Color32 Red = new(0xC8, 0x37, 0x2D, 0xFF);
@@ -42,7 +47,8 @@ public static class DemoScene
     ];
 
     /// <summary>Builds the scene into the loop's active scene; returns its root.</summary>
-    public static UiNode Build(EngineLoop loop)
+    /// <param name="preferences">Where the slider keeps its value between runs; none keeps it nowhere.</param>
+    public static UiNode Build(EngineLoop loop, PreferenceStore? preferences = null)
     {
         ArgumentNullException.ThrowIfNull(loop);
         loop.MakeCurrent();
@@ -54,8 +60,9 @@ public static class DemoScene
         AddTurningNodes(root, art);
         AddScrollList(root, art);
         AddFadingGroup(root, art);
-        AddSlider(root, art);
+        AddSlider(root, art, preferences);
         AddDragButton(root, art);
+        AddText(root, "Clock", "0 s", 28, Slate, new Vector2(120, 40), new Vector2(290, -610)).Node.AddComponent<GameClock>();
         return root;
     }
 
@@ -135,7 +142,7 @@ public static class DemoScene
         pill.AddComponent<FadeLoop>();
     }
 
-    private static void AddSlider(UiNode root, DemoSprites art)
+    private static void AddSlider(UiNode root, DemoSprites art, PreferenceStore? preferences)
     {
         var track = AddImage(root, "Slider", art.Pill, new Color32(0xE2, 0xD3, 0xB8, 0xFF), new Vector2(440, 24), new Vector2(0, -432));
         var fill = AddImage(track, "Fill", art.Pill, Gold, Vector2.Zero, Vector2.Zero);
@@ -145,8 +152,16 @@ public static class DemoScene
         var slider = track.AddComponent<Slider>();
         slider.FillRect = fill;
         slider.HandleRect = handle;
-        slider.Value = 0.62f;
+        slider.Value = preferences?.HasKey(SliderPreference) == true ? preferences.GetInt(SliderPreference) / 100f : 0.62f;
+        var readout = AddText(track, "Value", Percent(slider.Value), 28, Ink, new Vector2(70, 40), new Vector2(265, 0));
+        slider.ValueChanged += value =>
+        {
+            readout.Value = Percent(value);
+            preferences?.SetInt(SliderPreference, (int)MathF.Round(value * 100f));
+        };
     }
+
+    private static string Percent(float value) => ((int)MathF.Round(value * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static void AddDragButton(UiNode root, DemoSprites art)
     {

@@ -76,7 +76,7 @@ public sealed partial class EventSystem : IInputSource
         return RaycastFrame(canvasPoint);
     }
 
-    /// <summary>Handles the queued pointer input, then the queued text input.</summary>
+    /// <summary>Handles the queued pointer input, then the queued text input, then the key presses.</summary>
     public void Poll()
     {
         // The events of a frame share one draw list: built at the first event, not once per event.
@@ -106,5 +106,6 @@ public sealed partial class EventSystem : IInputSource
 
         _frameListBuilt = false;
         _context.TextInput.Flush();
+        _context.Keys.Flush();
     }
 }
