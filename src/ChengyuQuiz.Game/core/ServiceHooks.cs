@@ -9,8 +9,8 @@ namespace ChengyuQuiz.Game;
 
 /// <summary>
 /// The calls the spine makes into neighbouring services: the asset bundle cache, the UI toolkit's late atlas requests,
-/// the native layer, the advert layer and the notice layer's tips. Each is a settable hook so tests can watch or replace it; the cache,
-/// atlas and tip hooks default to the real services, the others to stand-ins until their layers exist.
+/// the native layer, the advert layer and the notice layer's tips. Each is a settable hook so tests can watch or replace it; the
+/// cache, atlas and tip hooks default to the real services, the others to stand-ins until their layers exist.
 /// </summary>
 public static class ServiceHooks
 {
@@ -50,6 +50,13 @@ public static class ServiceHooks
     public static Func<string, bool> OpenUrl { get; set; } = static url =>
     {
         Log.Error($"No host to open {url}");
+        return false;
+    };
+
+    /// <summary>Puts a text on the desktop's clipboard; false (logged) where the host has none.</summary>
+    public static Func<string, bool> SetClipboardText { get; set; } = static _ =>
+    {
+        Log.Info("No clipboard on this host");
         return false;
     };
 
