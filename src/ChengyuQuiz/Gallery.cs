@@ -99,9 +99,9 @@ internal static class Gallery
         user.clientVersion = clientVersion;
         user.money = 1234;
         user.redPacketSysList.AddRange([
-            new RedPacketSys { id = 1, cashName = "0.3元", needMoney = 30 },
-            new RedPacketSys { id = 2, cashName = "5元", needMoney = 5000 },
-            new RedPacketSys { id = 3, cashName = "20元", needMoney = 20000 },
+            new RedPacketSys { id = 1, cashName = "0.3元", needMoney = 3000 },
+            new RedPacketSys { id = 2, cashName = "5元", needMoney = 50000 },
+            new RedPacketSys { id = 3, cashName = "20元", needMoney = 200000 },
         ]);
         Notices(() => ViewManager.instance?.ShowView(view, args));
         var scene = Path.Combine(GameServices.ShippedAssetsFolder, UResources.kResourcesFolder, UResources.kScenesFolder, "Game" + SceneFiles.Suffix);
