@@ -28,6 +28,7 @@ internal static class Gallery
         ["fail"] = static _ => Result(Config.kAdVerison, ViewType.FailView),
         ["fail-pure"] = static _ => Result(Config.kPureVerison, ViewType.FailView),
         ["reward"] = static _ => Result(Config.kAdVerison, ViewType.RewardView, 200),
+        ["loading"] = static _ => Loading(),
     };
 
     public static IEnumerable<string> Names => s_entries.Keys.Order(StringComparer.Ordinal);
@@ -107,6 +108,20 @@ internal static class Gallery
         var scene = Path.Combine(GameServices.ShippedAssetsFolder, UResources.kResourcesFolder, UResources.kScenesFolder, "Game" + SceneFiles.Suffix);
         var canvas = SceneFiles.Read(File.ReadAllText(scene), "Game").First(t => t.Name == "Canvas");
         canvas.Instantiate().Name = canvas.Name;
+    }
+
+    /// <summary>The loading screen as the root component makes it, held at 60 % of a switch.</summary>
+    private static void Loading()
+    {
+        LoadingUIRoot.sShowTextIndex = 1;
+        var root = UResources.InstantiateFromAB(Client.kLoadingViewPath);
+        if (root != null)
+        {
+            root.WorldPosition = new Vector3(-10000, 0, 0);
+        }
+
+        MessageManager.Dispatch(MsgType.LoadingMsg.StarLoading, MessageManager.NoArgs);
+        MessageManager.Dispatch(MsgType.LoadingMsg.UpdateProcess, [0.6f]);
     }
 
     /// <summary>What a player sees behind the notices: paper, the logo and the title.</summary>
