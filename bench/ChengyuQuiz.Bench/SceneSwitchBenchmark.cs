@@ -131,6 +131,8 @@ public class LoadingBarFrameBenchmark
         MessageManager.Dispatch(MsgType.LoadingMsg.StarLoading, MessageManager.NoArgs);
         MessageManager.Dispatch(MsgType.LoadingMsg.UpdateProcess, [0.6f]);
         m_host.RunFrames(10);
+        // A tenth of the bar's second, so the bar stands visibly between its floor and its goal.
+        m_host.Step(0.1);
         Frame();
         Require();
     }
