@@ -27,6 +27,12 @@ internal static class Gallery
         ["start-pure"] = static _ => IdiomScreen(Config.kPureVerison, 0, null),
         ["level"] = static _ => IdiomScreen(Config.kPureVerison, 0, static view => view.StartLevel()),
         ["level-run"] = static _ => IdiomScreen(Config.kPureVerison, 0, static view => view.Node.AddComponent<LevelRun>()),
+        ["success"] = static _ => Result(Config.kAdVerison, ViewType.SuccessView),
+        ["success-pure"] = static _ => Result(Config.kPureVerison, ViewType.SuccessView),
+        ["fail"] = static _ => Result(Config.kAdVerison, ViewType.FailView),
+        ["fail-pure"] = static _ => Result(Config.kPureVerison, ViewType.FailView),
+        ["reward"] = static _ => Result(Config.kAdVerison, ViewType.RewardView, 200),
+        ["loading"] = static _ => Loading(),
     };
 
     public static IEnumerable<string> Names => s_entries.Keys.Order(StringComparer.Ordinal);
@@ -109,6 +115,40 @@ internal static class Gallery
         {
             new UiNode("GalleryDriver").AddComponent<FirstTick>().Action = () => then((IdiomView)ViewManager.instance!.GetView(ViewType.IdiomView)!);
         }
+    }
+
+    /// <summary>
+    /// A level result view in a client mode over the paper backdrop, with the game scene's view stack and notice layer:
+    /// a balance of 1234 coins and the server's default cash tiers, so the missing-coins line has a tier to name.
+    /// </summary>
+    private static void Result(int clientVersion, ViewType view, params object?[] args)
+    {
+        var user = UserInfoManager.instance;
+        user.clientVersion = clientVersion;
+        user.money = 1234;
+        user.redPacketSysList.AddRange([
+            new RedPacketSys { id = 1, cashName = "0.3元", needMoney = 3000 },
+            new RedPacketSys { id = 2, cashName = "5元", needMoney = 50000 },
+            new RedPacketSys { id = 3, cashName = "20元", needMoney = 200000 },
+        ]);
+        Notices(() => ViewManager.instance?.ShowView(view, args));
+        var scene = Path.Combine(GameServices.ShippedAssetsFolder, UResources.kResourcesFolder, UResources.kScenesFolder, "Game" + SceneFiles.Suffix);
+        var canvas = SceneFiles.Read(File.ReadAllText(scene), "Game").First(t => t.Name == "Canvas");
+        canvas.Instantiate().Name = canvas.Name;
+    }
+
+    /// <summary>The loading screen as the root component makes it, held at 60 % of a switch.</summary>
+    private static void Loading()
+    {
+        LoadingUIRoot.sShowTextIndex = 1;
+        var root = UResources.InstantiateFromAB(Client.kLoadingViewPath);
+        if (root != null)
+        {
+            root.WorldPosition = new Vector3(-10000, 0, 0);
+        }
+
+        MessageManager.Dispatch(MsgType.LoadingMsg.StarLoading, MessageManager.NoArgs);
+        MessageManager.Dispatch(MsgType.LoadingMsg.UpdateProcess, [0.6f]);
     }
 
     /// <summary>What a player sees behind the notices: paper, the logo and the title.</summary>

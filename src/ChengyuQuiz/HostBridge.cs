@@ -1,9 +1,10 @@
 using ChengyuQuiz.Desktop.Hosting;
 using ChengyuQuiz.Game;
+using Tindra.SDKInterface;
 
 namespace ChengyuQuiz;
 
-/// <summary>Hands the host's services to the game: its services and the hooks through which it quits, opens addresses and reads the screen.</summary>
+/// <summary>Hands the host's services to the game: its services, the hooks through which it quits, opens addresses, reads the screen and fills the clipboard, and the desktop store and native SDK layers.</summary>
 public static class HostBridge
 {
     public static void Connect(HostServices services)
@@ -16,5 +17,10 @@ public static class HostBridge
         ServiceHooks.QuitApplication = services.Quit;
         ServiceHooks.OpenUrl = services.OpenUrl;
         ServiceHooks.CaptureScreenPng = services.CaptureFramePng;
+        ServiceHooks.SetClipboardText = services.SetClipboardText;
+
+        // The game's own desktop stand-ins for the store SDK and the native SDK layer of a phone.
+        HykbSdk.Current = new DesktopHykbSdk();
+        NativeRuntime.Current = new DesktopNativeRuntime();
     }
 }

@@ -29,6 +29,8 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         {
             OpenAlNative.SilenceAlsaErrors();
             SoundEffect.Initialize();
+            // After a failed start MonoGame's Initialize returns quietly, so a second Create has to try a sound.
+            new SoundEffect(new byte[4], 0, 4, 8000, AudioChannels.Mono, 0, 0).Dispose();
             return new MonoGameAudioBackend(OpenAlNative.CurrentDeviceName() ?? "OpenAL");
         }
         catch (NoAudioHardwareException)
@@ -241,6 +243,7 @@ public sealed class MonoGameAudioSource : IAudioSource, IDisposable
     private float _volume = 1f;
     private bool _enabled = true;
     private bool _paused;
+    private bool _released;
 
     internal MonoGameAudioSource(string name) => Name = name;
 
@@ -329,7 +332,7 @@ public sealed class MonoGameAudioSource : IAudioSource, IDisposable
 
     public void Play()
     {
-        if (!_enabled || _clip is not MonoGameAudioClip clip)
+        if (!_enabled || _released || _clip is not MonoGameAudioClip clip)
             return;
         Start(clip, 0f);
     }
@@ -377,13 +380,17 @@ public sealed class MonoGameAudioSource : IAudioSource, IDisposable
         _oneShots.Clear();
     }
 
-    /// <summary>Stops the source, which releases its sound instances.</summary>
-    public void Dispose() => Stop();
+    /// <summary>Stops the source and releases its sound instances; it plays nothing afterwards.</summary>
+    public void Dispose()
+    {
+        Stop();
+        _released = true;
+    }
 
     public void PlayOneShot(IAudioClip clip, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (!_enabled || clip is not MonoGameAudioClip monoClip)
+        if (!_enabled || _released || clip is not MonoGameAudioClip monoClip)
             return;
         Guard(() =>
         {

@@ -1,3 +1,4 @@
+using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Loop;
 using ChengyuQuiz.Engine.Platform.Audio;
 using ChengyuQuiz.Engine.Platform.Preferences;
@@ -18,5 +19,14 @@ public sealed record HostServices(EngineLoop Loop, PreferenceStore Preferences, 
     /// <summary>The current frame as PNG; null (logged) when the host has no screen.</summary>
     public Func<byte[]?> CaptureFramePng { get; init; } = NoScreen;
 
+    /// <summary>Puts a text on the desktop's clipboard; false (logged) when the host has none.</summary>
+    public Func<string, bool> SetClipboardText { get; init; } = NoClipboard;
+
     private static byte[]? NoScreen() => null;
+
+    private static bool NoClipboard(string text)
+    {
+        Log.Info("No clipboard on this host");
+        return false;
+    }
 }

@@ -39,7 +39,23 @@ public static class GpuTextures
                 Premultiply(texture.Pixels, scratch);
                 target.SetData(scratch, 0, count);
                 return target;
-            });
+            },
+            colour => MakeGray(device, colour));
+    }
+
+    /// <summary>
+    /// A grey copy of an upload, read back from the GPU: MonoGame has no shader compiler without its content
+    /// pipeline, so the desaturation is done once per texture here instead of per pixel drawn.
+    /// </summary>
+    public static Texture2D MakeGray(GraphicsDevice device, Texture2D colour)
+    {
+        ArgumentNullException.ThrowIfNull(colour);
+        var pixels = new Color[colour.Width * colour.Height];
+        colour.GetData(pixels);
+        ColorMath.Desaturate(pixels);
+        var gray = new Texture2D(device, colour.Width, colour.Height);
+        gray.SetData(pixels);
+        return gray;
     }
 
     /// <summary>Straight RGBA bytes to premultiplied colours.</summary>

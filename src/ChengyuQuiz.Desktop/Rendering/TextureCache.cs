@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using ChengyuQuiz.Engine.Assets;
 using ChengyuQuiz.Engine.Diagnostics;
+using ChengyuQuiz.Engine.Scenes;
 
 namespace ChengyuQuiz.Desktop.Rendering;
 
@@ -8,29 +9,35 @@ namespace ChengyuQuiz.Desktop.Rendering;
 /// The GPU copies of engine textures: each is uploaded on first use and kept in the texture's
 /// <see cref="Texture.HostHandle"/>, so a frame finds it without a lookup. A pixel texture is uploaded again
 /// when its <see cref="Texture.Version"/> moves on (a fresh QR code). An image that cannot be decoded is logged
-/// once and stays empty. The uploads are delegates so the rules can be tested without a GPU.
+/// once and stays empty. A grey copy is made beside the colour one the first time a grey graphic draws the texture.
+/// Disposing the handle (a bundle destroyed, unused assets released) frees both and drops the texture from here.
+/// The uploads are delegates so the rules can be tested without a GPU.
 /// </summary>
 /// <remarks>
 /// Encoded images (atlas pages) can be decoded again from the bytes their bundle holds, so at the end of each frame
 /// the least recently drawn of those not drawn in that frame are released while they hold more than
 /// <see cref="IdleBudgetBytes"/>: a long run through the idiom pictures keeps a few pages on the GPU, not all of them.
 /// </remarks>
-public sealed class TextureCache<TTexture> : IDisposable
+public sealed class TextureCache<TTexture> : IAssetReleaser, IDisposable
     where TTexture : class, IDisposable
 {
     private readonly Func<Stream, TTexture> _decode;
     private readonly Func<Texture, TTexture?, TTexture> _uploadPixels;
+    private readonly Func<TTexture, TTexture>? _makeGray;
     private readonly List<(Texture Texture, Upload Upload)> _uploads = [];
     private long _frame;
 
     /// <param name="decode">Decodes encoded image bytes (PNG) into a GPU texture.</param>
     /// <param name="uploadPixels">Uploads a pixel texture's RGBA, into the previous upload when there is one.</param>
-    public TextureCache(Func<Stream, TTexture> decode, Func<Texture, TTexture?, TTexture> uploadPixels)
+    /// <param name="makeGray">Makes a desaturated copy of an upload (none: grey graphics draw in colour).</param>
+    public TextureCache(Func<Stream, TTexture> decode, Func<Texture, TTexture?, TTexture> uploadPixels, Func<TTexture, TTexture>? makeGray = null)
     {
         _decode = decode;
         _uploadPixels = uploadPixels;
+        _makeGray = makeGray;
     }
 
+    /// <summary>How many engine textures have GPU copies here.</summary>
     public int Count => _uploads.Count;
 
     /// <summary>What encoded images not drawn in the last frame may keep uploaded, in bytes (4 a pixel); 16 MiB by default.</summary>
@@ -45,30 +52,73 @@ public sealed class TextureCache<TTexture> : IDisposable
             foreach (var (texture, upload) in _uploads)
             {
                 if (upload.Gpu is not null && texture.IsEncoded)
-                    sum += SizeOf(texture);
+                    sum += SizeOf(texture, upload);
             }
 
             return sum;
         }
     }
 
-    /// <summary>The GPU texture of <paramref name="texture"/>, uploading it first if needed; null when it cannot be decoded.</summary>
+    /// <summary>The engine textures with GPU copies here.</summary>
+    public IEnumerable<Texture> Textures => _uploads.Select(u => u.Texture);
+
+    /// <summary>The GPU texture of <paramref name="texture"/>, uploading it first if needed; null when it cannot be decoded or was destroyed.</summary>
     public TTexture? Get(Texture texture)
     {
         if (texture.HostHandle is Upload upload && upload.Owner == this)
         {
             upload.LastFrame = _frame;
-            if (upload.Released)
-                return Refresh(texture, upload);
             if (upload.Version == texture.Version || texture.IsEncoded)
                 return upload.Gpu;
             return Refresh(texture, upload);
         }
 
-        upload = new Upload(this) { LastFrame = _frame };
+        if (texture.IsDestroyed)
+            return null;
+        upload = new Upload(this, texture) { LastFrame = _frame };
         texture.HostHandle = upload;
         _uploads.Add((texture, upload));
         return Refresh(texture, upload);
+    }
+
+    /// <summary>The desaturated copy of <paramref name="texture"/>, made on first use; the colour one without a grey maker.</summary>
+    public TTexture? GetGray(Texture texture)
+    {
+        var colour = Get(texture);
+        if (colour is null || _makeGray is null || texture.HostHandle is not Upload upload)
+            return colour;
+        if (upload.Gray is not null && upload.GrayVersion == upload.Version)
+            return upload.Gray;
+        upload.Gray?.Dispose();
+        upload.Gray = null;
+        try
+        {
+            upload.Gray = _makeGray(colour);
+            upload.GrayVersion = upload.Version;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"Texture '{texture.Name}' could not be made grey: {e.Message}");
+            return colour;
+        }
+
+        return upload.Gray;
+    }
+
+    /// <summary>Nothing to do before the caches let go: the GPU copies are freed in the second stage.</summary>
+    public void ReleaseUnusedAssets()
+    {
+    }
+
+    /// <summary>Frees the GPU copies of textures nothing refers to; a texture drawn again later is uploaded again.</summary>
+    public void ReleaseUnusedResources(AssetUsage inUse)
+    {
+        ArgumentNullException.ThrowIfNull(inUse);
+        foreach (var (texture, _) in _uploads.ToArray())
+        {
+            if (!inUse.Contains(texture))
+                texture.ReleaseHostCopy();
+        }
     }
 
     /// <summary>Ends a frame: releases the least recently drawn idle encoded images over <see cref="IdleBudgetBytes"/>.</summary>
@@ -78,7 +128,7 @@ public sealed class TextureCache<TTexture> : IDisposable
         foreach (var (texture, upload) in _uploads)
         {
             if (IsIdle(texture, upload))
-                idle += SizeOf(texture);
+                idle += SizeOf(texture, upload);
         }
 
         while (idle > IdleBudgetBytes)
@@ -91,11 +141,10 @@ public sealed class TextureCache<TTexture> : IDisposable
                     oldest = i;
             }
 
+            // Released as a release of unused resources does: the next draw decodes the page again.
             var (released, entry) = _uploads[oldest];
-            entry.Gpu!.Dispose();
-            entry.Gpu = null;
-            entry.Released = true;
-            idle -= SizeOf(released);
+            idle -= SizeOf(released, entry);
+            released.ReleaseHostCopy();
         }
 
         _frame++;
@@ -103,11 +152,11 @@ public sealed class TextureCache<TTexture> : IDisposable
 
     public void Dispose()
     {
-        foreach (var (texture, upload) in _uploads)
+        foreach (var (texture, upload) in _uploads.ToArray())
         {
-            upload.Gpu?.Dispose();
             if (texture.HostHandle == upload)
                 texture.HostHandle = null;
+            upload.Dispose();
         }
 
         _uploads.Clear();
@@ -115,12 +164,11 @@ public sealed class TextureCache<TTexture> : IDisposable
 
     private bool IsIdle(Texture texture, Upload upload) => upload.Gpu is not null && texture.IsEncoded && upload.LastFrame < _frame;
 
-    private static long SizeOf(Texture texture) => 4L * texture.Width * texture.Height;
+    private static long SizeOf(Texture texture, Upload upload) => 4L * texture.Width * texture.Height * (upload.Gray is null ? 1 : 2);
 
     private TTexture? Refresh(Texture texture, Upload upload)
     {
         upload.Version = texture.Version;
-        upload.Released = false;
         try
         {
             if (texture.IsEncoded)
@@ -143,23 +191,43 @@ public sealed class TextureCache<TTexture> : IDisposable
         return upload.Gpu;
     }
 
+    private void Forget(Upload upload)
+    {
+        var index = _uploads.FindIndex(u => u.Upload == upload);
+        if (index >= 0)
+            _uploads.RemoveAt(index);
+    }
+
     private static MemoryStream Open(ReadOnlyMemory<byte> bytes) =>
         MemoryMarshal.TryGetArray(bytes, out var segment) && segment.Array is { } array
             ? new MemoryStream(array, segment.Offset, segment.Count, writable: false, publiclyVisible: true)
             : new MemoryStream(bytes.ToArray(), writable: false);
 
-    private sealed class Upload(TextureCache<TTexture> owner)
+    /// <summary>The handle kept in <see cref="Texture.HostHandle"/>: disposing it frees the GPU copies.</summary>
+    private sealed class Upload(TextureCache<TTexture> owner, Texture texture) : IDisposable
     {
         public TextureCache<TTexture> Owner { get; } = owner;
 
         public TTexture? Gpu { get; set; }
 
+        public TTexture? Gray { get; set; }
+
         public int Version { get; set; }
+
+        public int GrayVersion { get; set; }
 
         /// <summary>The frame of the last <see cref="Get"/>.</summary>
         public long LastFrame { get; set; }
 
-        /// <summary>Released as idle: decoded again on the next use (unlike a failed decode, which stays empty).</summary>
-        public bool Released { get; set; }
+        public void Dispose()
+        {
+            Gpu?.Dispose();
+            Gray?.Dispose();
+            Gpu = null;
+            Gray = null;
+            if (texture.HostHandle == this)
+                texture.HostHandle = null;
+            Owner.Forget(this);
+        }
     }
 }

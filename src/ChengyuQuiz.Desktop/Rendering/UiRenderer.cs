@@ -42,19 +42,12 @@ public sealed class UiRenderer
             if (item.Alpha <= 0f)
                 continue;
             var graphic = item.Graphic;
-            UiMesh mesh;
+            UiMesh? mesh;
             if (graphic is Engine.UI.Text)
             {
-                // Over the frame's text budget a text that needs a new layout waits for the next frame; one whose
-                // glyph pages were dropped by an atlas reset is laid out at once.
-                if (graphic.IsVerticesDirty && !_text.HasFrameBudget)
+                mesh = TextMeshToDraw(graphic, _text.HasFrameBudget);
+                if (mesh is null)
                     continue;
-                mesh = graphic.GetMesh();
-                if (FontStashTextLayout.HasStalePages(mesh))
-                {
-                    graphic.SetVerticesDirty();
-                    mesh = graphic.GetMesh();
-                }
             }
             else
             {
@@ -63,11 +56,12 @@ public sealed class UiRenderer
 
             if (mesh.QuadCount == 0)
                 continue;
-            var main = Resolve(graphic.MainTexture);
+            var gray = graphic.Material is { Grayscale: true };
+            var main = Resolve(graphic.MainTexture, gray);
             if (main is null)
                 continue;
             SetClip(item);
-            DrawMesh(mesh, graphic.Node.WorldMatrix, item.Alpha, main);
+            DrawMesh(mesh, graphic.Node.WorldMatrix, item.Alpha, main, gray);
         }
 
         if (_clipped)
@@ -75,7 +69,30 @@ public sealed class UiRenderer
         _textures.EndFrame();
     }
 
-    private void DrawMesh(UiMesh mesh, in NMatrix world, float alpha, Texture2D main)
+    /// <summary>
+    /// The mesh to draw for a text. Over the frame's text budget a text that needs a new layout keeps its previous
+    /// mesh until the next frame, so effects that change it every frame never blink; one whose glyph pages were
+    /// dropped by an atlas reset is laid out at once (or, over the budget, waits: its old pages are gone).
+    /// </summary>
+    internal static UiMesh? TextMeshToDraw(Graphic text, bool hasBudget)
+    {
+        if (text.IsVerticesDirty && !hasBudget)
+        {
+            var previous = text.BuiltMesh;
+            return FontStashTextLayout.HasStalePages(previous) ? null : previous;
+        }
+
+        var mesh = text.GetMesh();
+        if (FontStashTextLayout.HasStalePages(mesh))
+        {
+            text.SetVerticesDirty();
+            mesh = text.GetMesh();
+        }
+
+        return mesh;
+    }
+
+    private void DrawMesh(UiMesh mesh, in NMatrix world, float alpha, Texture2D main, bool gray)
     {
         var vertices = mesh.Vertices;
         for (var q = 0; q < mesh.QuadCount; q++)
@@ -84,29 +101,32 @@ public sealed class UiRenderer
             // Spaces and line feeds are empty quads: skipping them keeps a text's glyphs in one draw call.
             if (vertices[v].Position == vertices[v + 2].Position && vertices[v + 1].Position == vertices[v + 3].Position)
                 continue;
-            var texture = mesh.GetQuadTexture(q) is { } own ? Resolve(own) : main;
+            var texture = mesh.GetQuadTexture(q) is { } own ? Resolve(own, gray) : main;
             if (texture is null)
                 continue;
             _batch.DrawQuad(
                 texture,
-                Transform(vertices[v], world, alpha),
-                Transform(vertices[v + 1], world, alpha),
-                Transform(vertices[v + 2], world, alpha),
-                Transform(vertices[v + 3], world, alpha));
+                Transform(vertices[v], world, alpha, gray),
+                Transform(vertices[v + 1], world, alpha, gray),
+                Transform(vertices[v + 2], world, alpha, gray),
+                Transform(vertices[v + 3], world, alpha, gray));
         }
     }
 
-    private static VertexPositionColorTexture Transform(in UiVertex vertex, in NMatrix world, float alpha)
+    private static VertexPositionColorTexture Transform(in UiVertex vertex, in NMatrix world, float alpha, bool gray)
     {
         var p = NVector3.Transform(vertex.Position, world);
-        return new VertexPositionColorTexture(new Vector3(p.X, p.Y, 0f), ColorMath.Premultiply(vertex.Color, alpha), new Vector2(vertex.Uv0.X, vertex.Uv0.Y));
+        var color = gray ? ColorMath.Gray(vertex.Color) : vertex.Color;
+        return new VertexPositionColorTexture(new Vector3(p.X, p.Y, 0f), ColorMath.Premultiply(color, alpha), new Vector2(vertex.Uv0.X, vertex.Uv0.Y));
     }
 
-    private Texture2D? Resolve(object? texture) => texture switch
+    // A grey graphic draws with the grey copy of an engine texture and grey vertex colours; white and glyph pages
+    // (white shapes tinted by the vertices) need no copy.
+    private Texture2D? Resolve(object? texture, bool gray) => texture switch
     {
         null => _batch.White,
         Texture2D page => page,
-        Texture engineTexture => _textures.Get(engineTexture),
+        Texture engineTexture => gray ? _textures.GetGray(engineTexture) : _textures.Get(engineTexture),
         _ => null,
     };
 

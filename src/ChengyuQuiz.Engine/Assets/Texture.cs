@@ -35,8 +35,26 @@ public sealed class Texture
     /// <summary>Bumped whenever the pixels change, so the host knows to upload again.</summary>
     public int Version { get; private set; }
 
-    /// <summary>The host's uploaded texture; owned by the host.</summary>
+    /// <summary>The host's uploaded texture; owned by the host (disposable when it holds GPU memory).</summary>
     public object? HostHandle { get; set; }
+
+    /// <summary>True once <see cref="Destroy"/> ran: the host draws nothing with it and uploads it no more.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Frees the host's upload for good (a bundle closed with its objects).</summary>
+    public void Destroy()
+    {
+        IsDestroyed = true;
+        ReleaseHostCopy();
+    }
+
+    /// <summary>Frees the host's upload; the next draw uploads it again.</summary>
+    public void ReleaseHostCopy()
+    {
+        var handle = HostHandle;
+        HostHandle = null;
+        (handle as IDisposable)?.Dispose();
+    }
 
     public static Texture FromEncoded(string name, int width, int height, ReadOnlyMemory<byte> png)
     {

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 using System.Text;
 using ChengyuQuiz.Engine.Assets;
 using ChengyuQuiz.Engine.Diagnostics;
@@ -13,6 +14,9 @@ namespace ChengyuQuiz.Engine.Bundles;
 /// </summary>
 public sealed class AssetBundle : IDisposable
 {
+    // Weak, so a bundle dropped without Unload does not live on here.
+    private static readonly ConditionalWeakTable<AssetBundle, object?> _open = new();
+
     private readonly ZipArchive _archive;
     private readonly Dictionary<string, (ZipArchiveEntry Entry, BundleAssetKind Kind)> _assets = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, object> _loaded = new(StringComparer.OrdinalIgnoreCase);
@@ -30,13 +34,30 @@ public sealed class AssetBundle : IDisposable
                 _assets.TryAdd(assetName, (entry, kind));
             }
         }
+
+        _open.AddOrUpdate(this, null);
     }
+
+    /// <summary>Every bundle opened and not yet unloaded, in this process (any loop, any thread).</summary>
+    public static IEnumerable<AssetBundle> OpenBundles => _open.Select(static pair => pair.Key).ToArray();
 
     public string Name { get; }
 
     public bool IsUnloaded { get; private set; }
 
     public IEnumerable<string> AssetNames => _assets.Keys;
+
+    /// <summary>What has been loaded from the bundle so far (empty once unloaded); other threads may read it.</summary>
+    public IReadOnlyCollection<object> LoadedAssets
+    {
+        get
+        {
+            lock (_loaded)
+            {
+                return [.. _loaded.Values];
+            }
+        }
+    }
 
     public bool Contains(string assetName) => _assets.ContainsKey(assetName);
 
@@ -55,9 +76,12 @@ public sealed class AssetBundle : IDisposable
             return null;
         }
 
-        if (_loaded.TryGetValue(assetName, out var loaded))
+        lock (_loaded)
         {
-            return loaded;
+            if (_loaded.TryGetValue(assetName, out var loaded))
+            {
+                return loaded;
+            }
         }
 
         if (!_assets.TryGetValue(assetName, out var asset))
@@ -68,7 +92,11 @@ public sealed class AssetBundle : IDisposable
         try
         {
             var result = Decode(asset.Entry, asset.Kind, assetName);
-            _loaded[assetName] = result;
+            lock (_loaded)
+            {
+                _loaded[assetName] = result;
+            }
+
             return result;
         }
         catch (Exception exception) when (exception is InvalidDataException or IOException or TemplateFormatException)
@@ -82,8 +110,10 @@ public sealed class AssetBundle : IDisposable
         where T : class => LoadAsset(assetName) as T;
 
     /// <summary>
-    /// Closes the bundle. With <paramref name="unloadAllLoadedObjects"/> the objects loaded from it are released too
-    /// (host uploads and clips disposed); without it they stay valid for whoever holds them.
+    /// Closes the bundle. With <paramref name="unloadAllLoadedObjects"/> the objects loaded from it are destroyed too
+    /// (atlas pages' host uploads freed and never made again, clips disposed): images still showing them draw
+    /// nothing. Without it they stay valid for whoever holds them, and <c>UnloadUnusedAssets</c> frees their host
+    /// copies once nothing refers to them.
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
@@ -93,15 +123,22 @@ public sealed class AssetBundle : IDisposable
         }
 
         IsUnloaded = true;
+        _open.Remove(this);
+        object[] loaded;
+        lock (_loaded)
+        {
+            loaded = [.. _loaded.Values];
+            _loaded.Clear();
+        }
+
         if (unloadAllLoadedObjects)
         {
-            foreach (var loaded in _loaded.Values)
+            foreach (var asset in loaded)
             {
-                Release(loaded);
+                Release(asset);
             }
         }
 
-        _loaded.Clear();
         _archive.Dispose();
     }
 
@@ -161,8 +198,7 @@ public sealed class AssetBundle : IDisposable
             case SpriteAtlas atlas:
                 foreach (var texture in atlas.Sprites.Select(s => s.Texture).Distinct())
                 {
-                    (texture.HostHandle as IDisposable)?.Dispose();
-                    texture.HostHandle = null;
+                    texture.Destroy();
                 }
 
                 break;

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using ChengyuQuiz.Engine.Assets;
 using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Loop;
 using ChengyuQuiz.Engine.Nodes;
@@ -196,7 +197,8 @@ public sealed class SceneManager
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing asset releaser is logged; the others still run.")]
     private void ReleaseAssets()
     {
-        foreach (var releaser in _releasers.ToArray())
+        var releasers = _releasers.ToArray();
+        foreach (var releaser in releasers)
         {
             try
             {
@@ -206,6 +208,36 @@ public sealed class SceneManager
             {
                 Log.Error($"Asset releaser {releaser.GetType().Name} failed", exception);
             }
+        }
+
+        // Gathered after the caches let go, so what they dropped counts as unused.
+        var inUse = AssetUsage.Collect(_engine);
+        foreach (var releaser in releasers)
+        {
+            try
+            {
+                releaser.ReleaseUnusedResources(inUse);
+            }
+            catch (Exception exception)
+            {
+                Log.Error($"Asset releaser {releaser.GetType().Name} failed", exception);
+            }
+        }
+
+        try
+        {
+            var audio = _engine.Audio;
+            foreach (var clip in audio.ResidentClips.ToArray())
+            {
+                if (!inUse.Contains(clip))
+                {
+                    audio.ReleaseClip(clip);
+                }
+            }
+        }
+        catch (Exception exception)
+        {
+            Log.Error("Releasing unused sound clips failed", exception);
         }
     }
 

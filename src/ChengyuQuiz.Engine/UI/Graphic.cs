@@ -18,6 +18,10 @@ public abstract class Graphic : Component
     [Serialized]
     private bool _raycastTarget = true;
 
+    // A built-in material's name, so templates and copies carry it as text.
+    [Serialized]
+    private string _material = "";
+
     private bool _verticesDirty = true;
     private Color32 _builtColor;
     private UiRect _builtRect;
@@ -33,6 +37,16 @@ public abstract class Graphic : Component
     {
         get => _raycastTarget;
         set => _raycastTarget = value;
+    }
+
+    /// <summary>
+    /// A built-in material (<see cref="UI.Material.FindBuiltIn"/>), or null to draw plainly. The mesh does not
+    /// change with it: the host reads it when drawing.
+    /// </summary>
+    public Material? Material
+    {
+        get => UI.Material.FindBuiltIn(_material);
+        set => _material = value?.Name ?? "";
     }
 
     /// <summary>The texture to draw the mesh with (null: plain white).</summary>
@@ -56,6 +70,12 @@ public abstract class Graphic : Component
 
         return Mesh;
     }
+
+    /// <summary>
+    /// The mesh as last built, without rebuilding (empty before the first build): what a host that cannot afford a
+    /// rebuild this frame draws, so the graphic never blinks out.
+    /// </summary>
+    public UiMesh BuiltMesh => Mesh;
 
     /// <summary>The alpha of the CanvasGroups above this graphic, multiplied together.</summary>
     public float GetInheritedAlpha() => CanvasGroup.GetInheritedAlpha(Node);

@@ -9,8 +9,8 @@ namespace ChengyuQuiz.Game;
 
 /// <summary>
 /// The calls the spine makes into neighbouring services: the asset bundle cache, the UI toolkit's late atlas requests,
-/// the native layer, the advert layer and the notice layer's tips. Each is a settable hook so tests can watch or replace it; the cache,
-/// atlas and tip hooks default to the real services, the others to stand-ins until their layers exist.
+/// the native layer, the advert layer and the notice layer's tips. Each is a settable hook so tests can watch or replace it; the
+/// cache, atlas and tip hooks default to the real services, the others to stand-ins until their layers exist.
 /// </summary>
 public static class ServiceHooks
 {
@@ -53,6 +53,13 @@ public static class ServiceHooks
         return false;
     };
 
+    /// <summary>Puts a text on the desktop's clipboard; false (logged) where the host has none.</summary>
+    public static Func<string, bool> SetClipboardText { get; set; } = static _ =>
+    {
+        Log.Info("No clipboard on this host");
+        return false;
+    };
+
     /// <summary>The whole screen read back as an RGB image and encoded as PNG; null when the host has no screen.</summary>
     public static Func<byte[]?> CaptureScreenPng { get; set; } = static () => null;
 
@@ -65,6 +72,12 @@ public static class ServiceHooks
     public static Action<string> ShowNativeAd { get; set; } = static _ => { };
 
     public static Action<string> HideNativeAd { get; set; } = static _ => { };
+
+    /// <summary>
+    /// Plays a rewarded video of an id: calls the first callback with the advert's id and the client time once it has
+    /// been watched, the second when the player gave up or it could not play. Null: the host has no advert layer.
+    /// </summary>
+    public static Action<string, Action<string, string>, Action>? PlayRewardVideo { get; set; }
 
     /// <summary>Shows a tip (ScreenManager.ShowTip: text, stays on screen, with its sound).</summary>
     public static Action<string, bool, bool> ShowTip { get; set; } = static (text, isRemain, playSound) => ScreenManager.instance.ShowTip(text, isRemain, playSound);

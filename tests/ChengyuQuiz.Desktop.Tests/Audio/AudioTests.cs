@@ -99,4 +99,50 @@ public class AudioTests
             (audio as IDisposable)?.Dispose();
         }
     }
+
+    public static TheoryData<string> Backends => ["silent", "device"];
+
+    /// <summary>Release and disposal, the same on the silent backend and on the device (or its silent fallback).</summary>
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public void AReleasedClipComesBackWhenPlayed_AnAudibleOneIsKept_ADisposedOneStopsAndNeverPlays(string kind)
+    {
+        var audio = kind == "silent" ? new SilentAudioBackend() : MonoGameAudioBackend.Create();
+        using var log = LogCapture.OnThisThread();
+        try
+        {
+            var clip = audio.LoadClip("beep", Pcm16Wav(0.5f));
+            var other = audio.LoadClip("boop", Pcm16Wav(0.5f));
+            Assert.Equal(["beep", "boop"], audio.ResidentClips.Select(c => c.Name).Order(StringComparer.Ordinal));
+
+            audio.ReleaseClip(clip);
+            Assert.Equal([other], audio.ResidentClips);
+            Assert.Equal(0.5f, clip.Length, 1e-2f);
+
+            var source = audio.CreateSource("fx");
+            source.Clip = clip;
+            source.Play();
+            Assert.Contains(clip, audio.ResidentClips);
+            source.PlayOneShot(other);
+            audio.ReleaseClip(clip);
+            audio.ReleaseClip(other);
+            Assert.Equal(2, audio.ResidentClips.Count);
+
+            ((IDisposable)clip).Dispose();
+            Assert.True(clip.IsDisposed);
+            Assert.DoesNotContain(clip, audio.ResidentClips);
+            source.Stop();
+            source.Play();
+            Assert.False(source.IsPlaying);
+
+            audio.ReleaseSource(source);
+            source.PlayOneShot(other);
+            Assert.False(source.IsPlaying);
+            Assert.Empty(log.Errors);
+        }
+        finally
+        {
+            (audio as IDisposable)?.Dispose();
+        }
+    }
 }

@@ -41,6 +41,10 @@ public sealed class HostServicesTests : IDisposable
         Assert.Equal("True", Value(stdout, "gpuSupportIntancing:"));
         Assert.True(int.Parse(Value(stdout, "gpuMem:"), System.Globalization.CultureInfo.InvariantCulture) > 0, "Mesa tells its memory under X11");
         Assert.Equal("Mid", Value(stdout, "rank "));
+
+        // A link share through the native bridge lands on the window's clipboard; the device id is kept.
+        Assert.Equal("https://example.com/share?from=probe", Value(stdout, "clipboard "));
+        Assert.Equal(File.ReadAllText(Path.Combine(m_folder, "device-id")), Value(stdout, "deviceId "));
     }
 
     [Fact]
@@ -55,5 +59,14 @@ public sealed class HostServicesTests : IDisposable
         Assert.Equal("Null", Value(stdout, "gpuApi:"));
         Assert.Equal(5, new PreferenceStore(m_folder).GetInt("ProbeFrame"));
         Assert.Contains("closed after 5 frames, exit code 0", File.ReadAllText(Path.Combine(m_folder, "ChengyuQuiz.log")), StringComparison.Ordinal);
+
+        // No clipboard without a window: the link is logged instead. The device id outlives the process.
+        Assert.Equal("none", Value(stdout, "clipboard "));
+        Assert.Contains("share link (not on the clipboard): https://example.com/share?from=probe", File.ReadAllText(Path.Combine(m_folder, "ChengyuQuiz.log")), StringComparison.Ordinal);
+        var deviceId = Value(stdout, "deviceId ");
+        Assert.Matches("^[0-9a-f]{16}$", deviceId);
+        var (again, secondOut, secondErr) = Launcher.RunProgram(Launcher.ProbePath, underXvfb: false, null, "--headless", "--data-dir", m_folder);
+        Assert.True(again == 0, $"exit {again}\n{secondOut}\n{secondErr}");
+        Assert.Equal(deviceId, Value(secondOut, "deviceId "));
     }
 }

@@ -1,5 +1,10 @@
 using ChengyuQuiz.Desktop.Rendering;
 using ChengyuQuiz.Engine.Assets;
+using ChengyuQuiz.Engine.Bundles;
+using ChengyuQuiz.Engine.Hosting;
+using ChengyuQuiz.Engine.Nodes;
+using ChengyuQuiz.Engine.Platform.Audio;
+using ChengyuQuiz.Engine.UI;
 
 namespace ChengyuQuiz.Desktop.Tests.Rendering;
 
@@ -16,6 +21,8 @@ public class TextureCacheTests
 
     private int m_decodes;
     private int m_pixelUploads;
+    private int m_grayCopies;
+    private readonly List<FakeTexture> m_made = [];
 
     private TextureCache<FakeTexture> NewCache() => new(
         stream =>
@@ -25,15 +32,26 @@ public class TextureCacheTests
             stream.CopyTo(copy);
             if (copy.Length == 0 || copy.GetBuffer()[0] != 0x89)
                 throw new InvalidDataException("not a PNG");
-            return new FakeTexture(copy.ToArray());
+            return Made(new FakeTexture(copy.ToArray()));
         },
         (texture, previous) =>
         {
             m_pixelUploads++;
-            var target = previous ?? new FakeTexture([]);
+            var target = previous ?? Made(new FakeTexture([]));
             target.Bytes = texture.Pixels.ToArray();
             return target;
+        },
+        colour =>
+        {
+            m_grayCopies++;
+            return Made(new FakeTexture([.. colour.Bytes.Select(b => (byte)(b | 0x80))]));
         });
+
+    private FakeTexture Made(FakeTexture texture)
+    {
+        m_made.Add(texture);
+        return texture;
+    }
 
     [Fact]
     public void UploadsEachTextureOnceAndKeepsItInTheHostHandle()
@@ -147,5 +165,109 @@ public class TextureCacheTests
         Assert.True(hiddenUpload.Disposed);
         Assert.False(shownUpload.Disposed);
         Assert.Equal(2, m_decodes);
+    }
+
+    [Fact]
+    public void ABundleClosedWithDestroyLeavesNoneOfItsPagesInTheCacheAndTheyAreNeverUploadedAgain()
+    {
+        var folder = Directory.CreateTempSubdirectory("cq-cache-");
+        try
+        {
+            var bundle = new AssetBundleLoader(new SilentAudioBackend()).Open(WriteAtlasBundle(folder.FullName));
+            var pages = bundle.LoadAsset<SpriteAtlas>("atlas")!.Sprites.Select(s => s.Texture).Distinct().ToArray();
+            using var cache = NewCache();
+            var otherGpu = cache.Get(Texture.FromEncoded("other", 2, 2, new byte[] { 0x89, 7 }))!;
+            foreach (var page in pages)
+            {
+                cache.Get(page);
+                cache.GetGray(page);
+            }
+
+            Assert.Equal((2, 3, 5), (pages.Length, cache.Count, m_made.Count));
+
+            bundle.Unload(true);
+
+            Assert.Equal(["other"], cache.Textures.Select(t => t.Name));
+            Assert.All(m_made.Where(t => t != otherGpu), t => Assert.True(t.Disposed));
+            Assert.False(otherGpu.Disposed);
+            Assert.All(pages, p => Assert.Null(p.HostHandle));
+            Assert.Null(cache.Get(pages[0]));
+            Assert.Null(cache.GetGray(pages[1]));
+            Assert.Equal((1, 3), (cache.Count, m_decodes));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void UnloadingUnusedAssetsFreesTheCopiesOfTexturesNoNodeUses_ADrawnOneLaterIsUploadedAgain()
+    {
+        using var host = new HeadlessHost();
+        using var cache = NewCache();
+        host.Scenes.AddAssetReleaser(cache);
+        var shown = Texture.FromEncoded("shown", 2, 2, new byte[] { 0x89, 1 });
+        var dropped = Texture.FromEncoded("dropped", 2, 2, new byte[] { 0x89, 2 });
+        var hidden = new UiNode("Hidden");
+        hidden.AddComponent<Image>().Sprite = new Sprite("s", shown, new System.Drawing.Rectangle(0, 0, 2, 2), SpriteBorder.None);
+        hidden.SetActive(false);
+        var shownGpu = cache.Get(shown)!;
+        var droppedGpu = cache.Get(dropped)!;
+        var droppedGray = cache.GetGray(dropped)!;
+
+        host.Scenes.UnloadUnusedAssets();
+        host.RunFrames(2);
+
+        Assert.Equal(["shown"], cache.Textures.Select(t => t.Name));
+        Assert.False(shownGpu.Disposed);
+        Assert.True(droppedGpu.Disposed && droppedGray.Disposed);
+        Assert.Null(dropped.HostHandle);
+
+        var again = cache.Get(dropped);
+        Assert.NotNull(again);
+        Assert.NotSame(droppedGpu, again);
+        Assert.Equal(3, m_decodes);
+    }
+
+    [Fact]
+    public void AGreyCopyIsMadeOncePerTextureAndAgainWhenItsPixelsChange()
+    {
+        using var cache = NewCache();
+        var qr = Texture.FromPixels("qr", 1, 1, [1, 2, 3, 4]);
+
+        var gray = cache.GetGray(qr);
+        Assert.Same(gray, cache.GetGray(qr));
+        Assert.Equal(new byte[] { 0x81, 0x82, 0x83, 0x84 }, gray!.Bytes);
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, cache.Get(qr)!.Bytes);
+
+        qr.SetPixels([5, 6, 7, 8]);
+        var fresh = cache.GetGray(qr);
+        Assert.True(gray.Disposed);
+        Assert.Equal(new byte[] { 0x85, 0x86, 0x87, 0x88 }, fresh!.Bytes);
+        Assert.Equal(2, m_grayCopies);
+
+        using var colourOnly = new TextureCache<FakeTexture>(_ => new FakeTexture([]), (_, p) => p ?? new FakeTexture([]));
+        Assert.Same(colourOnly.Get(qr), colourOnly.GetGray(qr));
+    }
+
+    private static string WriteAtlasBundle(string folder)
+    {
+        var writer = new AssetBundleWriter();
+        var description = new AtlasDescription
+        {
+            Tag = "ui",
+            Pages = [new AtlasPageDescription { Width = 4, Height = 4 }, new AtlasPageDescription { Width = 4, Height = 4 }],
+            Sprites =
+            [
+                new AtlasSpriteDescription { Name = "a", Page = 0, Width = 2, Height = 2 },
+                new AtlasSpriteDescription { Name = "b", Page = 1, Width = 2, Height = 2 },
+                new AtlasSpriteDescription { Name = "c", Page = 1, X = 2, Width = 2, Height = 2 },
+            ],
+        };
+        writer.AddAtlas("atlas", description, [[0x89, 1], [0x89, 2]]);
+        var file = Path.Combine(folder, "atlas.asset");
+        writer.Save(file);
+        return file;
     }
 }

@@ -275,5 +275,14 @@ public sealed class ClientTests : GameStateTest
         public List<(string GameId, int Orientation, IHykbInitListener Listener)> Calls { get; } = [];
 
         public void Init(string gameId, int screenOrientation, IHykbInitListener listener) => Calls.Add((gameId, screenOrientation, listener));
+
+        public void SetUserListener(IHykbUserListener listener) => throw new InvalidOperationException("start-up sets no account listener");
+
+        public HykbUser? GetCurrentUser() => throw new InvalidOperationException("start-up asks for no user");
+
+        public void Login() => throw new InvalidOperationException("start-up logs nobody in");
+
+        public void InitAntiAddiction(string gameId, int screenOrientation, IUnionFcmListener listener) =>
+            throw new InvalidOperationException("start-up runs no anti-addiction check");
     }
 }

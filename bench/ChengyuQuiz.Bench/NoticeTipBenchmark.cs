@@ -1,0 +1,92 @@
+using BenchmarkDotNet.Attributes;
+using ChengyuQuiz.Engine.Assets;
+using ChengyuQuiz.Engine.Bundles;
+using ChengyuQuiz.Engine.Hosting;
+using ChengyuQuiz.Engine.Platform.Preferences;
+using ChengyuQuiz.Engine.UI;
+using ChengyuQuiz.Game;
+
+namespace ChengyuQuiz.Bench;
+
+/// <summary>
+/// One steady frame of the notice layer (the start scene's, with the shipped templates and atlas) while a tip rises:
+/// the engine frame with the tip's tween, then what the host does before drawing (the draw list built, every mesh
+/// fetched). Goal: no allocation.
+/// </summary>
+/// <remarks>
+/// Frames are real 1/60 s frames, so the tip moves in each. Every iteration shows the tip again (a plain tip takes
+/// over the one on screen) and lets it pop in for 0.3 s; its 90 measured frames then end 1.8 s into the 2 s rise.
+/// </remarks>
+[MemoryDiagnoser]
+public class NoticeTipBenchmark
+{
+    private const double kFrameSeconds = 1.0 / 60.0;
+    private const int kFramesPerIteration = 90;
+
+    private readonly string m_folder = Path.Combine(Path.GetTempPath(), "cq-bench-notice", Guid.NewGuid().ToString("N"));
+    private readonly UiDrawList m_drawList = new();
+    private HeadlessHost m_host = null!;
+    private WindowTips m_tip = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        GameServices.Preferences = new PreferenceStore(m_folder);
+        GameServices.ShippedAssetsFolder = Path.Combine(AppContext.BaseDirectory, "assets");
+        m_host = new HeadlessHost();
+        UResources.Init();
+        SpriteAtlasManager.Register(UResources.LoadFromAB<SpriteAtlas>(SpriteUtility.SpriteRes + "ui")
+            ?? throw new InvalidOperationException("The shipped atlas 'ui' is missing."));
+
+        var scene = Path.Combine(GameServices.ShippedAssetsFolder, UResources.kResourcesFolder, UResources.kScenesFolder, "Start" + SceneFiles.Suffix);
+        var layer = SceneFiles.Read(File.ReadAllText(scene), "Start").Single(t => t.Root.GetComponent<NoticeMessage>() != null).Instantiate();
+        m_host.RunFrames(1);
+
+        ShowTip();
+        m_tip = layer.GetComponent<NoticeMessage>()!.liveTips[0];
+        FrameWithRisingTip();
+        Require();
+    }
+
+    [IterationSetup]
+    public void ShowTip()
+    {
+        ScreenManager.instance.ShowTip("金币不足，看一段视频就能领取金币", false, true);
+        m_host.RunFor(0.3);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Require();
+        m_host.Dispose();
+        if (Directory.Exists(m_folder))
+        {
+            Directory.Delete(m_folder, recursive: true);
+        }
+    }
+
+    [Benchmark]
+    [InvocationCount(kFramesPerIteration)]
+    public int FrameWithRisingTip()
+    {
+        m_host.Step(kFrameSeconds);
+        m_drawList.Build(m_host.Loop);
+        var quads = 0;
+        foreach (var item in m_drawList.Items)
+        {
+            quads += item.Graphic.GetMesh().QuadCount;
+        }
+
+        return quads;
+    }
+
+    private void Require()
+    {
+        var y = m_tip.Node.LocalPosition.Y;
+        if (!m_tip.Node.ActiveInHierarchy || y <= 0f || y >= WindowTips.kRiseHeight || m_tip.m_Group!.Alpha < 1f)
+        {
+            throw new InvalidOperationException($"The tip is no longer rising (y {y}).");
+        }
+    }
+}
