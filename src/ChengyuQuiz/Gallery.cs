@@ -23,6 +23,11 @@ internal static class Gallery
         ["confirm"] = static _ => Notices(() => ScreenManager.instance.ShowConfirm("网络不太稳定，请检查网络后重试", null, true)),
         ["videobox"] = static _ => Notices(() => ScreenManager.instance.ShowVideoEnterBox("945000001", null)),
         ["lock"] = static _ => Notices(() => ScreenManager.instance.Lock(true)),
+        ["success"] = static _ => Result(Config.kAdVerison, ViewType.SuccessView),
+        ["success-pure"] = static _ => Result(Config.kPureVerison, ViewType.SuccessView),
+        ["fail"] = static _ => Result(Config.kAdVerison, ViewType.FailView),
+        ["fail-pure"] = static _ => Result(Config.kPureVerison, ViewType.FailView),
+        ["reward"] = static _ => Result(Config.kAdVerison, ViewType.RewardView, 200),
     };
 
     public static IEnumerable<string> Names => s_entries.Keys.Order(StringComparer.Ordinal);
@@ -82,6 +87,26 @@ internal static class Gallery
         var layer = SceneFiles.Read(File.ReadAllText(scene), "Start").First(t => t.Name == "NoticeRoot");
         layer.Instantiate().Name = layer.Name;
         new UiNode("GalleryDriver").AddComponent<FirstTick>().Action = show;
+    }
+
+    /// <summary>
+    /// A level result view in a client mode over the paper backdrop, with the game scene's view stack and notice layer:
+    /// a balance of 1234 coins and the server's default cash tiers, so the missing-coins line has a tier to name.
+    /// </summary>
+    private static void Result(int clientVersion, ViewType view, params object?[] args)
+    {
+        var user = UserInfoManager.instance;
+        user.clientVersion = clientVersion;
+        user.money = 1234;
+        user.redPacketSysList.AddRange([
+            new RedPacketSys { id = 1, cashName = "0.3元", needMoney = 30 },
+            new RedPacketSys { id = 2, cashName = "5元", needMoney = 5000 },
+            new RedPacketSys { id = 3, cashName = "20元", needMoney = 20000 },
+        ]);
+        Notices(() => ViewManager.instance?.ShowView(view, args));
+        var scene = Path.Combine(GameServices.ShippedAssetsFolder, UResources.kResourcesFolder, UResources.kScenesFolder, "Game" + SceneFiles.Suffix);
+        var canvas = SceneFiles.Read(File.ReadAllText(scene), "Game").First(t => t.Name == "Canvas");
+        canvas.Instantiate().Name = canvas.Name;
     }
 
     /// <summary>What a player sees behind the notices: paper, the logo and the title.</summary>

@@ -30,6 +30,7 @@ internal static class GameSingletons
         ServiceHooks.SetClipboardText = static _ => false;
         ServiceHooks.OpenUrl = static _ => false;
         Tindra.SDKInterface.NativeRuntime.Current = new DesktopNativeRuntime();
+        ServiceHooks.PlayRewardVideo = null;
         SceneLoadHooks.Load = SceneLoadHooks.LoadDirectly;
         SceneLoadHooks.AddLoadProcess = static _ => { };
         GameServices.Random = new Engine.Platform.Random.GameRandom(0);
