@@ -125,12 +125,12 @@ internal static class Gallery
     }
 
     /// <summary>
-    /// The turntable with three spins left; given <paramref name="turnedSeconds"/>, a spin to a 1200-coin prize has run
-    /// that long (delay included) and stands still there.
+    /// The turntable with three spins left; given <paramref name="turnedSeconds"/>, a spin to a 1200-coin prize (its
+    /// draw made, two spins left) has run that long (delay included) and stands still there.
     /// </summary>
     private static void Turntable(float? turnedSeconds)
     {
-        UserInfoManager.instance.turntableNum = 3;
+        UserInfoManager.instance.turntableNum = turnedSeconds is null ? 3 : 2;
         Result(Config.kAdVerison, ViewType.TurntableView);
         if (turnedSeconds is not { } seconds)
         {
