@@ -33,6 +33,7 @@ internal static class Gallery
         ["bank-collected"] = static _ => Bank(usableNum: 0, collectStatus: 1),
         ["turntable"] = static _ => Turntable(null),
         ["turntable-turning"] = static _ => Turntable(1.0f),
+        ["loading"] = static _ => Loading(),
     };
 
     public static IEnumerable<string> Names => s_entries.Keys.Order(StringComparer.Ordinal);
@@ -104,9 +105,9 @@ internal static class Gallery
         user.clientVersion = clientVersion;
         user.money = 1234;
         user.redPacketSysList.AddRange([
-            new RedPacketSys { id = 1, cashName = "0.3元", needMoney = 30 },
-            new RedPacketSys { id = 2, cashName = "5元", needMoney = 5000 },
-            new RedPacketSys { id = 3, cashName = "20元", needMoney = 20000 },
+            new RedPacketSys { id = 1, cashName = "0.3元", needMoney = 3000 },
+            new RedPacketSys { id = 2, cashName = "5元", needMoney = 50000 },
+            new RedPacketSys { id = 3, cashName = "20元", needMoney = 200000 },
         ]);
         Notices(() => ViewManager.instance?.ShowView(view, args));
         var scene = Path.Combine(GameServices.ShippedAssetsFolder, UResources.kResourcesFolder, UResources.kScenesFolder, "Game" + SceneFiles.Suffix);
@@ -138,6 +139,20 @@ internal static class Gallery
         }
 
         new UiNode("GalleryTurn").AddComponent<TurnFor>().Seconds = seconds;
+    }
+
+    /// <summary>The loading screen as the root component makes it, held at 60 % of a switch.</summary>
+    private static void Loading()
+    {
+        LoadingUIRoot.sShowTextIndex = 1;
+        var root = UResources.InstantiateFromAB(Client.kLoadingViewPath);
+        if (root != null)
+        {
+            root.WorldPosition = new Vector3(-10000, 0, 0);
+        }
+
+        MessageManager.Dispatch(MsgType.LoadingMsg.StarLoading, MessageManager.NoArgs);
+        MessageManager.Dispatch(MsgType.LoadingMsg.UpdateProcess, [0.6f]);
     }
 
     /// <summary>What a player sees behind the notices: paper, the logo and the title.</summary>

@@ -32,6 +32,9 @@ internal static class Program
             return 0;
         }
 
+        if (options.Scripts.Count > 0)
+            return ScenarioCommand.Run(options, GameInfo.Name, WindowTitle(), BuildScenes);
+
         return DesktopHost.Run(options, GameInfo.Name, WindowTitle(), BuildScenes);
     }
 
@@ -52,6 +55,6 @@ internal static class Program
             return;
         }
 
-        DemoScene.Build(services.Loop);
+        DemoScene.Build(services.Loop, services.Preferences);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using ChengyuQuiz.Engine.Assets;
 using ChengyuQuiz.Engine.Loop;
 using ChengyuQuiz.Engine.Nodes;
+using ChengyuQuiz.Engine.Platform.Preferences;
 using ChengyuQuiz.Engine.Tweens;
 using ChengyuQuiz.Engine.UI;
 using UiText = ChengyuQuiz.Engine.UI.Text;
@@ -11,12 +12,16 @@ namespace ChengyuQuiz.Desktop.Demo;
 /// <summary>
 /// A scene that shows the host at work until the game's own scenes exist: Chinese and Latin text (one with a mesh
 /// effect), sprites and nine-sliced panels, a raw image, a node turning about z and one about y, a fading group,
-/// a clipped scroll list, a slider and a button to drag about.
+/// a clipped scroll list, a slider with its value (kept in the preferences), a button to drag about and a clock
+/// of game seconds.
 /// </summary>
 public static class DemoScene
 {
     public const string RootName = "Demo";
     public const string ButtonName = "Drag Button";
+
+    /// <summary>The preference holding the slider's value in percent.</summary>
+    public const string SliderPreference = "DemoSlider";
 
     public static readonly Color32 Ink = new(0x3B, 0x2A, 0x20, 0xFF);
     public static readonly Color32 Red = new(0xC8, 0x37, 0x2D, 0xFF);
@@ -38,10 +43,12 @@ public static class DemoScene
         "亡羊补牢 wáng yáng bǔ láo",
         "马到成功 mǎ dào chéng gōng",
         "鸟语花香 niǎo yǔ huā xiāng",
+        "画蛇添足 huà shé tiān zú: drawing a snake, then adding feet",
     ];
 
     /// <summary>Builds the scene into the loop's active scene; returns its root.</summary>
-    public static UiNode Build(EngineLoop loop)
+    /// <param name="preferences">Where the slider keeps its value between runs; none keeps it nowhere.</param>
+    public static UiNode Build(EngineLoop loop, PreferenceStore? preferences = null)
     {
         ArgumentNullException.ThrowIfNull(loop);
         loop.MakeCurrent();
@@ -53,8 +60,9 @@ public static class DemoScene
         AddTurningNodes(root, art);
         AddScrollList(root, art);
         AddFadingGroup(root, art);
-        AddSlider(root, art);
+        AddSlider(root, art, preferences);
         AddDragButton(root, art);
+        AddText(root, "Clock", "0 s", 28, Slate, new Vector2(120, 40), new Vector2(290, -610)).Node.AddComponent<GameClock>();
         return root;
     }
 
@@ -95,24 +103,27 @@ public static class DemoScene
 
     private static void AddScrollList(UiNode root, DemoSprites art)
     {
-        const float rowHeight = 56f;
         var view = AddImage(root, "Scroll View", art.Panel, new Color32(0xF4, 0xE6, 0xCC, 0xFF), new Vector2(600, 200), new Vector2(0, -170));
         var content = new UiNode("Content")
         {
             AnchorMin = new Vector2(0, 1),
             AnchorMax = Vector2.One,
             Pivot = new Vector2(0.5f, 1),
-            SizeDelta = new Vector2(0, (_idioms.Length * rowHeight) + 16),
         };
         // The list scrolls inside an inset viewport, so clipped rows never cover the panel's outline.
         var viewport = Stretched(view, "Viewport", new Vector2(-8, -8));
         content.SetParent(viewport, false);
         content.AnchoredPosition = new Vector2(0, 40);
+
+        // Rows as tall as their text (the last one wraps onto a second line), stacked; the content fits them.
+        var rows = content.AddComponent<VerticalLayoutGroup>();
+        rows.Padding = new LayoutPadding(0, 0, 8, 8);
+        rows.Spacing = 12f;
+        rows.ChildAlignment = TextAnchor.UpperCenter;
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         for (var i = 0; i < _idioms.Length; i++)
         {
-            var line = AddText(content, $"Row {i}", _idioms[i], 32, i % 2 == 0 ? Ink : Red, new Vector2(540, rowHeight), Vector2.Zero);
-            line.Node.AnchorMin = line.Node.AnchorMax = new Vector2(0.5f, 1);
-            line.Node.AnchoredPosition = new Vector2(0, -8 - (rowHeight * (i + 0.5f)));
+            var line = AddText(content, $"Row {i}", _idioms[i], 32, i % 2 == 0 ? Ink : Red, new Vector2(540, 56), Vector2.Zero);
             line.Alignment = TextAnchor.MiddleLeft;
         }
 
@@ -131,7 +142,7 @@ public static class DemoScene
         pill.AddComponent<FadeLoop>();
     }
 
-    private static void AddSlider(UiNode root, DemoSprites art)
+    private static void AddSlider(UiNode root, DemoSprites art, PreferenceStore? preferences)
     {
         var track = AddImage(root, "Slider", art.Pill, new Color32(0xE2, 0xD3, 0xB8, 0xFF), new Vector2(440, 24), new Vector2(0, -432));
         var fill = AddImage(track, "Fill", art.Pill, Gold, Vector2.Zero, Vector2.Zero);
@@ -141,8 +152,16 @@ public static class DemoScene
         var slider = track.AddComponent<Slider>();
         slider.FillRect = fill;
         slider.HandleRect = handle;
-        slider.Value = 0.62f;
+        slider.Value = preferences?.HasKey(SliderPreference) == true ? preferences.GetInt(SliderPreference) / 100f : 0.62f;
+        var readout = AddText(track, "Value", Percent(slider.Value), 28, Ink, new Vector2(70, 40), new Vector2(265, 0));
+        slider.ValueChanged += value =>
+        {
+            readout.Value = Percent(value);
+            preferences?.SetInt(SliderPreference, (int)MathF.Round(value * 100f));
+        };
     }
+
+    private static string Percent(float value) => ((int)MathF.Round(value * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static void AddDragButton(UiNode root, DemoSprites art)
     {

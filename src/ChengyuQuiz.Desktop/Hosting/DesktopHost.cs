@@ -28,15 +28,19 @@ public static class DesktopHost
     /// <param name="appName">Names the default writable folder; a plain name that is safe as a folder name.</param>
     /// <param name="windowTitle">The window's title (the application's display name, any script).</param>
     /// <param name="buildScenes">Builds the scenes into the services' loop; runs once, before the first frame.</param>
-    public static int Run(DesktopOptions options, string appName, string windowTitle, Action<HostServices> buildScenes)
+    /// <param name="driver">
+    /// Drives the frames from outside (a scenario) until it ends the run; the console then shows only error lines,
+    /// so standard output is the driver's.
+    /// </param>
+    public static int Run(DesktopOptions options, string appName, string windowTitle, Action<HostServices> buildScenes, IFrameDriver? driver = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(buildScenes);
-        var console = new ConsoleLogSink();
+        var console = driver is null ? new ConsoleLogSink() : new ConsoleLogSink(info: TextWriter.Null);
         Log.AddSink(console);
         try
         {
-            return RunLogged(options, appName, windowTitle, buildScenes);
+            return RunLogged(options, appName, windowTitle, buildScenes, driver);
         }
         finally
         {
@@ -44,7 +48,7 @@ public static class DesktopHost
         }
     }
 
-    private static int RunLogged(DesktopOptions options, string appName, string windowTitle, Action<HostServices> buildScenes)
+    private static int RunLogged(DesktopOptions options, string appName, string windowTitle, Action<HostServices> buildScenes, IFrameDriver? driver)
     {
         // Checked before anything is written, so a run that cannot be seen leaves the last log alone.
         if (!options.Headless && DisplayCheck.MissingDisplay() is { } noDisplay)
@@ -74,8 +78,8 @@ public static class DesktopHost
         {
             var preferences = new PreferenceStore(folder);
             exit = options.Headless
-                ? RunHeadless(options, run, preferences, buildScenes)
-                : RunWindow(options, windowTitle, run, preferences, buildScenes);
+                ? RunHeadless(options, run, preferences, buildScenes, driver)
+                : RunWindow(options, windowTitle, run, preferences, buildScenes, driver);
             if (!preferences.Flush())
                 exit = FailureExitCode;
             Log.Info($"{appName} closed after {run.Frames} frames, exit code {exit}");
@@ -94,7 +98,7 @@ public static class DesktopHost
         return exit;
     }
 
-    private static int RunHeadless(DesktopOptions options, RunFacts run, PreferenceStore preferences, Action<HostServices> buildScenes)
+    private static int RunHeadless(DesktopOptions options, RunFacts run, PreferenceStore preferences, Action<HostServices> buildScenes, IFrameDriver? driver)
     {
         using var host = new HeadlessHost();
         var audio = new SilentAudioBackend();
@@ -105,12 +109,14 @@ public static class DesktopHost
         {
             Quit = () => quit = true,
         });
-        var exit = HeadlessRunner.Run(host, options.Frames ?? HeadlessRunner.DefaultFrames, preferences, () => quit);
+        var exit = driver is null
+            ? HeadlessRunner.Run(host, options.Frames ?? HeadlessRunner.DefaultFrames, preferences, () => quit)
+            : HeadlessRunner.Run(host, driver, preferences);
         run.Frames = host.Loop.Time.FrameCount;
         return exit;
     }
 
-    private static int RunWindow(DesktopOptions options, string windowTitle, RunFacts run, PreferenceStore preferences, Action<HostServices> buildScenes)
+    private static int RunWindow(DesktopOptions options, string windowTitle, RunFacts run, PreferenceStore preferences, Action<HostServices> buildScenes, IFrameDriver? driver)
     {
         using var loop = new EngineLoop();
         DesktopGame? game = null;
@@ -132,6 +138,8 @@ public static class DesktopHost
                 SetClipboardText = SdlClipboard.SetText,
             });
         });
+        content.Driver = driver;
+        content.DriverEnded = () => game?.RequestQuit();
         var settings = new DesktopGameSettings
         {
             Title = windowTitle,
@@ -165,6 +173,10 @@ public static class DesktopHost
             Log.Error("The window could not run", e);
             run.Frames = game?.FramesPresented ?? 0;
             return FailureExitCode;
+        }
+        finally
+        {
+            GlContexts.ForgetDisposed();
         }
 
         void QuitOnSignal(PosixSignalContext context)

@@ -11,6 +11,8 @@ public sealed record DesktopOptions
           --headless          run without a window, GPU or sound at a fixed 60 Hz step (600 frames unless --frames)
           --frames N          quit after N frames
           --screenshot FILE   write a PNG of the last frame before quitting (needs a window)
+          --script FILE       run a scenario file, or every *.scn in a folder, in name order (may be repeated);
+                              exits with 0 when every expect held, 1 when one failed, 2 when a line does not parse
           --data-dir DIR      the writable folder for preferences, the log and downloads
           --log FILE          write the log to FILE instead (a non-empty previous one kept as FILE.prev)
           --help              show this text
@@ -25,6 +27,9 @@ public sealed record DesktopOptions
     public string? DataDirectory { get; init; }
 
     public string? LogPath { get; init; }
+
+    /// <summary>Scenario files or folders (--script), in the order given; empty for an ordinary run.</summary>
+    public IReadOnlyList<string> Scripts { get; init; } = [];
 
     public bool ShowHelp { get; init; }
 
@@ -68,6 +73,11 @@ public sealed record DesktopOptions
                         return DesktopOptionsParseResult.Fail(error);
                     options = options with { DataDirectory = dataDir };
                     break;
+                case "--script":
+                    if (!TryTakeValue(args, ref i, inlineValue, out var script, out error))
+                        return DesktopOptionsParseResult.Fail(error);
+                    options = options with { Scripts = [.. options.Scripts, script] };
+                    break;
                 case "--log":
                     if (!TryTakeValue(args, ref i, inlineValue, out var log, out error))
                         return DesktopOptionsParseResult.Fail(error);
@@ -77,6 +87,9 @@ public sealed record DesktopOptions
                     return DesktopOptionsParseResult.Fail($"unknown option '{args[i]}'");
             }
         }
+
+        if (options.Scripts.Count > 0 && (options.Frames is not null || options.ScreenshotPath is not null))
+            return DesktopOptionsParseResult.Fail("--script runs until its steps end and takes its own screenshots: --frames and --screenshot do not go with it");
 
         if (options.Headless && options.ScreenshotPath is not null)
             return DesktopOptionsParseResult.Fail("--screenshot needs a window and cannot be used with --headless");

@@ -31,6 +31,15 @@ public sealed class EngineContent : IDesktopContent, IPointerSink, ITextInputSin
         _ui = UiContext.For(loop);
     }
 
+    /// <summary>Asked before every frame; while it is set, device input is ignored (the driver owns the pointer).</summary>
+    public IFrameDriver? Driver { get; set; }
+
+    /// <summary>Called once when the driver ends the run; later frames are skipped until the window closes.</summary>
+    public Action? DriverEnded { get; set; }
+
+    /// <summary>The driver has ended the run.</summary>
+    public bool DriverFinished { get; private set; }
+
     private EventSystem Events => _ui.EventSystem;
 
     public void Load(DesktopGraphics graphics, DesktopInput input)
@@ -46,6 +55,17 @@ public sealed class EngineContent : IDesktopContent, IPointerSink, ITextInputSin
 
     public void Update(float deltaSeconds)
     {
+        if (Driver is { } driver && (DriverFinished || !driver.BeforeFrame()))
+        {
+            if (!DriverFinished)
+            {
+                DriverFinished = true;
+                DriverEnded?.Invoke();
+            }
+
+            return;
+        }
+
         _loop.RunFrame(deltaSeconds);
         _preferences?.Flush();
     }
@@ -54,7 +74,7 @@ public sealed class EngineContent : IDesktopContent, IPointerSink, ITextInputSin
 
     public void PointerDown(int pointerId, Vector2 canvasPoint)
     {
-        if (_pressedPointer >= 0)
+        if (_pressedPointer >= 0 || Driver is not null)
             return;
         _pressedPointer = pointerId;
         Events.QueuePointerDown(canvasPoint);
@@ -63,23 +83,51 @@ public sealed class EngineContent : IDesktopContent, IPointerSink, ITextInputSin
     public void PointerMove(int pointerId, Vector2 canvasPoint)
     {
         // The mouse hovers while nothing is pressed; otherwise only the pressing pointer moves.
-        if (pointerId == (_pressedPointer >= 0 ? _pressedPointer : 0))
+        if (Driver is null && pointerId == (_pressedPointer >= 0 ? _pressedPointer : 0))
             Events.QueuePointerMove(canvasPoint);
     }
 
     public void PointerUp(int pointerId, Vector2 canvasPoint)
     {
-        if (pointerId != _pressedPointer)
+        if (pointerId != _pressedPointer || Driver is not null)
             return;
         _pressedPointer = -1;
         Events.QueuePointerUp(canvasPoint);
     }
 
-    public void Scroll(Vector2 canvasPoint, Vector2 notches) => Events.QueueScroll(canvasPoint, notches);
+    public void Scroll(Vector2 canvasPoint, Vector2 notches)
+    {
+        if (Driver is null)
+            Events.QueueScroll(canvasPoint, notches);
+    }
 
-    public void Character(char character) => _ui.TextInput.QueueChar(character);
+    public void Character(char character)
+    {
+        if (Driver is null)
+            _ui.TextInput.QueueChar(character);
+    }
 
-    public void Backspace() => _ui.TextInput.QueueBackspace();
+    public void Backspace()
+    {
+        if (Driver is null)
+        {
+            _ui.TextInput.QueueBackspace();
+            _ui.Keys.QueuePress(Key.Backspace);
+        }
+    }
 
-    public void Submit() => _ui.TextInput.QueueSubmit();
+    public void Submit()
+    {
+        if (Driver is null)
+        {
+            _ui.TextInput.QueueSubmit();
+            _ui.Keys.QueuePress(Key.Enter);
+        }
+    }
+
+    public void Escape()
+    {
+        if (Driver is null)
+            _ui.Keys.QueuePress(Key.Escape);
+    }
 }

@@ -26,4 +26,18 @@ public static class HeadlessRunner
 
         return 0;
     }
+
+    /// <summary>Runs frames for as long as <paramref name="driver"/> asks, each frame's preferences written.</summary>
+    public static int Run(HeadlessHost host, IFrameDriver driver, PreferenceStore? preferences = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(driver);
+        while (driver.BeforeFrame())
+        {
+            host.Step(StepSeconds);
+            preferences?.Flush();
+        }
+
+        return 0;
+    }
 }

@@ -7,8 +7,8 @@ using NVector2 = System.Numerics.Vector2;
 namespace ChengyuQuiz.Desktop.Input;
 
 /// <summary>
-/// Polls mouse and touch once a frame and forwards changes to the pointer sink in canvas points; window text
-/// events go to the text sink. <see cref="FeedMouse"/> is the mapping itself, so tests can drive it without a window.
+/// Polls mouse, touch and the Escape key once a frame and forwards changes to the pointer sink in canvas points; window text
+/// events and the back key go to the text sink. <see cref="FeedMouse"/> is the mapping itself, so tests can drive it without a window.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -19,6 +19,7 @@ public sealed class DesktopInput
     private bool _lastPressed;
     private Point _lastMouse = new(int.MinValue, int.MinValue);
     private int? _lastWheel;
+    private bool _escapeDown;
 
     public DesktopInput(CanvasViewport viewport)
     {
@@ -35,6 +36,7 @@ public sealed class DesktopInput
         if (!SdlMouse.TryGetWindowState(out var x, out var y, out var left))
             (x, y, left) = (mouse.X, mouse.Y, mouse.LeftButton == ButtonState.Pressed);
         FeedMouse(x, y, windowActive && left, mouse.ScrollWheelValue);
+        FeedEscape(windowActive && Keyboard.GetState().IsKeyDown(Keys.Escape));
         if (Pointer is not { } sink || !TouchPanel.GetCapabilities().IsConnected)
             return;
         TouchPanel.DisplayWidth = _viewport.WindowWidth;
@@ -80,6 +82,14 @@ public sealed class DesktopInput
         _lastPressed = leftPressed;
         _lastMouse = position;
         _lastWheel = wheelValue;
+    }
+
+    /// <summary>The Escape key's state this frame; its press (not its holding) is the back key.</summary>
+    public void FeedEscape(bool down)
+    {
+        if (down && !_escapeDown)
+            Text?.Escape();
+        _escapeDown = down;
     }
 
     /// <summary>Window text event: printable characters go on as text; Backspace and Enter arrive here as control characters.</summary>

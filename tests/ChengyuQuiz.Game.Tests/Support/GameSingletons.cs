@@ -27,10 +27,10 @@ internal static class GameSingletons
         ServiceHooks.HideBannerAd = static _ => { };
         ServiceHooks.ShowNativeAd = static _ => { };
         ServiceHooks.HideNativeAd = static _ => { };
+        ServiceHooks.PlayRewardVideo = null;
         ServiceHooks.SetClipboardText = static _ => false;
         ServiceHooks.OpenUrl = static _ => false;
         Tindra.SDKInterface.NativeRuntime.Current = new DesktopNativeRuntime();
-        ServiceHooks.PlayRewardVideo = null;
         SceneLoadHooks.Load = SceneLoadHooks.LoadDirectly;
         SceneLoadHooks.AddLoadProcess = static _ => { };
         GameServices.Random = new Engine.Platform.Random.GameRandom(0);
