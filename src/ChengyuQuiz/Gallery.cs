@@ -3,6 +3,7 @@ using ChengyuQuiz.Desktop.Hosting;
 using ChengyuQuiz.Engine.Assets;
 using ChengyuQuiz.Engine.Bundles;
 using ChengyuQuiz.Engine.Nodes;
+using ChengyuQuiz.Engine.Timing;
 using ChengyuQuiz.Engine.UI;
 using ChengyuQuiz.Game;
 using UiText = ChengyuQuiz.Engine.UI.Text;
@@ -32,6 +33,10 @@ internal static class Gallery
         ["fail"] = static _ => Result(Config.kAdVerison, ViewType.FailView),
         ["fail-pure"] = static _ => Result(Config.kPureVerison, ViewType.FailView),
         ["reward"] = static _ => Result(Config.kAdVerison, ViewType.RewardView, 200),
+        ["bank"] = static _ => Bank(usableNum: 120, collectStatus: 0),
+        ["bank-collected"] = static _ => Bank(usableNum: 0, collectStatus: 1),
+        ["turntable"] = static _ => Turntable(null),
+        ["turntable-turning"] = static _ => Turntable(1.0f),
         ["loading"] = static _ => Loading(),
     };
 
@@ -137,6 +142,32 @@ internal static class Gallery
         canvas.Instantiate().Name = canvas.Name;
     }
 
+    /// <summary>The saving pot in advert mode: 80 coins put in today and <paramref name="usableNum"/> to collect.</summary>
+    private static void Bank(int usableNum, int collectStatus)
+    {
+        var user = UserInfoManager.instance;
+        user.todayCollect = 80;
+        user.usableNum = usableNum;
+        user.collectStatus = collectStatus;
+        Result(Config.kAdVerison, ViewType.BankView);
+    }
+
+    /// <summary>
+    /// The turntable with three spins left; given <paramref name="turnedSeconds"/>, a spin to a 1200-coin prize (its
+    /// draw made, two spins left) has run that long (delay included) and stands still there.
+    /// </summary>
+    private static void Turntable(float? turnedSeconds)
+    {
+        UserInfoManager.instance.turntableNum = turnedSeconds is null ? 3 : 2;
+        Result(Config.kAdVerison, ViewType.TurntableView);
+        if (turnedSeconds is not { } seconds)
+        {
+            return;
+        }
+
+        new UiNode("GalleryTurn").AddComponent<TurnFor>().Seconds = seconds;
+    }
+
     /// <summary>The loading screen as the root component makes it, held at 60 % of a switch.</summary>
     private static void Loading()
     {
@@ -209,6 +240,36 @@ internal static class Gallery
 
             m_level++;
             MessageManager.Dispatch(MsgType.MainViewMsg.kRestartLevel, MessageManager.NoArgs);
+        }
+    }
+
+    /// <summary>Starts a spin on the shown turntable, lets it run for its seconds and then stops game time.</summary>
+    private sealed class TurnFor : Component
+    {
+        public float Seconds;
+        private float m_elapsed = -1f;
+
+        protected override void Tick()
+        {
+            if (ViewManager.instance?.GetView(ViewType.TurntableView) is not TurntableView view)
+            {
+                return;
+            }
+
+            if (m_elapsed < 0f)
+            {
+                view.m_AddMoney = 1200;
+                view.RotPointer(55f, TurntableView.kTurnSeconds);
+                m_elapsed = 0f;
+                return;
+            }
+
+            m_elapsed += Time.DeltaTime;
+            if (m_elapsed >= Seconds)
+            {
+                Time.TimeScale = 0f;
+                Enabled = false;
+            }
         }
     }
 
