@@ -6,6 +6,8 @@ namespace ChengyuQuiz;
 
 internal static class Program
 {
+    private const string DemoOption = "--demo";
+
     private static string? s_gallery;
     private static bool s_demo;
 
@@ -48,8 +50,6 @@ internal static class Program
         var name = PackageJson.PeekApkName(GameServices.ShippedAssetsFolder);
         return string.IsNullOrWhiteSpace(name) ? GameInfo.Name : name;
     }
-
-    private const string DemoOption = "--demo";
 
     /// <summary>Hands the host's services to the game and builds what the window shows: the game, the demo scene or a gallery state.</summary>
     private static void BuildScenes(HostServices services)

@@ -43,6 +43,7 @@ public static class DemoScene
         "亡羊补牢 wáng yáng bǔ láo",
         "马到成功 mǎ dào chéng gōng",
         "鸟语花香 niǎo yǔ huā xiāng",
+        "画蛇添足 huà shé tiān zú: drawing a snake, then adding feet",
     ];
 
     /// <summary>Builds the scene into the loop's active scene; returns its root.</summary>
@@ -102,24 +103,27 @@ public static class DemoScene
 
     private static void AddScrollList(UiNode root, DemoSprites art)
     {
-        const float rowHeight = 56f;
         var view = AddImage(root, "Scroll View", art.Panel, new Color32(0xF4, 0xE6, 0xCC, 0xFF), new Vector2(600, 200), new Vector2(0, -170));
         var content = new UiNode("Content")
         {
             AnchorMin = new Vector2(0, 1),
             AnchorMax = Vector2.One,
             Pivot = new Vector2(0.5f, 1),
-            SizeDelta = new Vector2(0, (_idioms.Length * rowHeight) + 16),
         };
         // The list scrolls inside an inset viewport, so clipped rows never cover the panel's outline.
         var viewport = Stretched(view, "Viewport", new Vector2(-8, -8));
         content.SetParent(viewport, false);
         content.AnchoredPosition = new Vector2(0, 40);
+
+        // Rows as tall as their text (the last one wraps onto a second line), stacked; the content fits them.
+        var rows = content.AddComponent<VerticalLayoutGroup>();
+        rows.Padding = new LayoutPadding(0, 0, 8, 8);
+        rows.Spacing = 12f;
+        rows.ChildAlignment = TextAnchor.UpperCenter;
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         for (var i = 0; i < _idioms.Length; i++)
         {
-            var line = AddText(content, $"Row {i}", _idioms[i], 32, i % 2 == 0 ? Ink : Red, new Vector2(540, rowHeight), Vector2.Zero);
-            line.Node.AnchorMin = line.Node.AnchorMax = new Vector2(0.5f, 1);
-            line.Node.AnchoredPosition = new Vector2(0, -8 - (rowHeight * (i + 0.5f)));
+            var line = AddText(content, $"Row {i}", _idioms[i], 32, i % 2 == 0 ? Ink : Red, new Vector2(540, 56), Vector2.Zero);
             line.Alignment = TextAnchor.MiddleLeft;
         }
 

@@ -42,19 +42,12 @@ public sealed class UiRenderer
             if (item.Alpha <= 0f)
                 continue;
             var graphic = item.Graphic;
-            UiMesh mesh;
+            UiMesh? mesh;
             if (graphic is Engine.UI.Text)
             {
-                // Over the frame's text budget a text that needs a new layout waits for the next frame; one whose
-                // glyph pages were dropped by an atlas reset is laid out at once.
-                if (graphic.IsVerticesDirty && !_text.HasFrameBudget)
+                mesh = TextMeshToDraw(graphic, _text.HasFrameBudget);
+                if (mesh is null)
                     continue;
-                mesh = graphic.GetMesh();
-                if (FontStashTextLayout.HasStalePages(mesh))
-                {
-                    graphic.SetVerticesDirty();
-                    mesh = graphic.GetMesh();
-                }
             }
             else
             {
@@ -73,6 +66,30 @@ public sealed class UiRenderer
 
         if (_clipped)
             _batch.SetClip(_viewport.CanvasPixels);
+        _textures.EndFrame();
+    }
+
+    /// <summary>
+    /// The mesh to draw for a text. Over the frame's text budget a text that needs a new layout keeps its previous
+    /// mesh until the next frame, so effects that change it every frame never blink; one whose glyph pages were
+    /// dropped by an atlas reset is laid out at once (or, over the budget, waits: its old pages are gone).
+    /// </summary>
+    internal static UiMesh? TextMeshToDraw(Graphic text, bool hasBudget)
+    {
+        if (text.IsVerticesDirty && !hasBudget)
+        {
+            var previous = text.BuiltMesh;
+            return FontStashTextLayout.HasStalePages(previous) ? null : previous;
+        }
+
+        var mesh = text.GetMesh();
+        if (FontStashTextLayout.HasStalePages(mesh))
+        {
+            text.SetVerticesDirty();
+            mesh = text.GetMesh();
+        }
+
+        return mesh;
     }
 
     private void DrawMesh(UiMesh mesh, in NMatrix world, float alpha, Texture2D main, bool gray)

@@ -1,4 +1,5 @@
 using ChengyuQuiz.Engine.Nodes;
+using ChengyuQuiz.Engine.UI;
 
 namespace ChengyuQuiz.Engine.Input;
 
@@ -9,7 +10,7 @@ public sealed partial class EventSystem
         var pointer = _pointer;
         pointer.Delta = position - pointer.Position;
         pointer.Position = position;
-        pointer.PointerCurrentRaycast = Raycast(position);
+        pointer.PointerCurrentRaycast = RaycastFrame(position);
         HandleEnterAndExit(pointer.PointerCurrentRaycast.Node);
         if (_pressed && pointer.Delta != Vector2.Zero)
         {
@@ -237,4 +238,88 @@ public sealed partial class EventSystem
 
         return null;
     }
+
+    /// <summary>The ray-cast on this frame's draw list: the front-most target whose world box, then rectangle, holds the point.</summary>
+    private RaycastResult RaycastFrame(Vector2 canvasPoint)
+    {
+        var miss = new RaycastResult(null, null, new Vector3(canvasPoint, 0));
+        var loop = _context.Loop;
+        if (loop == null)
+        {
+            return miss;
+        }
+
+        if (!_frameListBuilt)
+        {
+            _drawList.Build(loop);
+            _frameListBuilt = true;
+            MeasureHitBoxes();
+        }
+        else if (_hitBoxesVersion != UiNode.PlacementVersion)
+        {
+            MeasureHitBoxes();
+        }
+
+        var items = _drawList.Items;
+        var cursor = 0;
+        while (_hitBoxes.Next(canvasPoint, ref cursor, out var box))
+        {
+            ref readonly var item = ref items[box.Item];
+            var graphic = item.Graphic;
+            if (!graphic.IsActiveAndEnabled || !graphic.RaycastTarget || (item.IsClipped && !item.Clip.Contains(canvasPoint)))
+            {
+                continue;
+            }
+
+            var node = graphic.Node;
+            if (!node.TryWorldToLocalPoint(canvasPoint, out var local) || !node.LocalRect.Contains(local))
+            {
+                continue;
+            }
+
+            var world = Vector3.Transform(new Vector3(local, 0), node.WorldMatrix);
+            return new RaycastResult(node, graphic, new Vector3(canvasPoint, world.Z));
+        }
+
+        return miss;
+    }
+
+    /// <summary>World boxes of the draw list's ray-cast targets, front first, each cut to its clip; fully clipped ones are left out.</summary>
+    private void MeasureHitBoxes()
+    {
+        var items = _drawList.Items;
+        _hitBoxes.Clear();
+        for (var i = items.Length - 1; i >= 0; i--)
+        {
+            ref readonly var item = ref items[i];
+            if (!item.Graphic.RaycastTarget || !item.BlocksRaycasts)
+            {
+                continue;
+            }
+
+            var bounds = UiDrawList.WorldBounds(item.Graphic.Node, _corners);
+            var minX = bounds.X - HitBoxSlack;
+            var minY = bounds.Y - HitBoxSlack;
+            var maxX = bounds.XMax + HitBoxSlack;
+            var maxY = bounds.YMax + HitBoxSlack;
+            if (item.IsClipped)
+            {
+                minX = MathF.Max(minX, item.Clip.X - HitBoxSlack);
+                minY = MathF.Max(minY, item.Clip.Y - HitBoxSlack);
+                maxX = MathF.Min(maxX, item.Clip.XMax + HitBoxSlack);
+                maxY = MathF.Min(maxY, item.Clip.YMax + HitBoxSlack);
+            }
+
+            if (minX <= maxX && minY <= maxY)
+            {
+                _hitBoxes.Add(new HitBox(minX, minY, maxX, maxY, i));
+            }
+        }
+
+        _hitBoxes.Seal();
+        _hitBoxesVersion = UiNode.PlacementVersion;
+    }
+
+    // A box a hair larger than the rectangle never turns away a point on its edge; the exact test follows.
+    private const float HitBoxSlack = 0.01f;
 }

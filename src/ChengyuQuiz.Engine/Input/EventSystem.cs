@@ -9,6 +9,9 @@ namespace ChengyuQuiz.Engine.Input;
 /// them at canvas points; they are handled in the next frame's input phase, in order.
 /// </summary>
 /// <remarks>
+/// The events handled in one frame share one draw list, built at the first of them, and the world boxes of its
+/// ray-cast targets (measured again only when some node moved in between). A graphic that stops being active or
+/// enabled during the frame is skipped; one that appears is hit from the next frame on.
 /// The ray-cast hits the topmost graphic under the pointer that is a ray-cast target (see <see cref="UiDrawList"/>
 /// for the order). Each event goes to the nearest node up the tree from the hit that handles its kind. A press that
 /// moves more than <see cref="DragThreshold"/> becomes a drag of the nearest node that handles drags; when that is
@@ -24,6 +27,10 @@ public sealed partial class EventSystem : IInputSource
     private readonly UiContext _context;
     private readonly Queue<PointerInput> _queue = new(16);
     private readonly UiDrawList _drawList = new();
+    private readonly Vector3[] _corners = new Vector3[4];
+    private readonly HitBoxGrid _hitBoxes = new();
+    private int _hitBoxesVersion;
+    private bool _frameListBuilt;
     private readonly List<UiNode> _hovered = [];
     private readonly PointerEvent _pointer = new();
     private bool _pressed;
@@ -62,43 +69,18 @@ public sealed partial class EventSystem : IInputSource
     public void QueueScroll(Vector2 canvasPoint, Vector2 scrollDelta) =>
         _queue.Enqueue(new PointerInput(PointerInputKind.Scroll, canvasPoint, PointerButton.Left, scrollDelta));
 
-    /// <summary>The topmost ray-cast target graphic under a canvas point.</summary>
+    /// <summary>The topmost ray-cast target graphic under a canvas point, on the tree as it is now.</summary>
     public RaycastResult Raycast(Vector2 canvasPoint)
     {
-        var miss = new RaycastResult(null, null, new Vector3(canvasPoint, 0));
-        var loop = _context.Loop;
-        if (loop == null)
-        {
-            return miss;
-        }
-
-        _drawList.Build(loop);
-        var items = _drawList.Items;
-        for (var i = items.Length - 1; i >= 0; i--)
-        {
-            ref readonly var item = ref items[i];
-            var graphic = item.Graphic;
-            if (!graphic.RaycastTarget || !item.BlocksRaycasts || (item.IsClipped && !item.Clip.Contains(canvasPoint)))
-            {
-                continue;
-            }
-
-            var node = graphic.Node;
-            if (!node.TryWorldToLocalPoint(canvasPoint, out var local) || !node.LocalRect.Contains(local))
-            {
-                continue;
-            }
-
-            var world = Vector3.Transform(new Vector3(local, 0), node.WorldMatrix);
-            return new RaycastResult(node, graphic, new Vector3(canvasPoint, world.Z));
-        }
-
-        return miss;
+        _frameListBuilt = false;
+        return RaycastFrame(canvasPoint);
     }
 
     /// <summary>Handles the queued pointer input, then the queued text input, then the key presses.</summary>
     public void Poll()
     {
+        // The events of a frame share one draw list: built at the first event, not once per event.
+        _frameListBuilt = false;
         while (_queue.Count > 0)
         {
             var input = _queue.Dequeue();
@@ -122,6 +104,7 @@ public sealed partial class EventSystem : IInputSource
             }
         }
 
+        _frameListBuilt = false;
         _context.TextInput.Flush();
         _context.Keys.Flush();
     }

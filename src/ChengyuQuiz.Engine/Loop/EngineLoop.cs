@@ -11,7 +11,7 @@ namespace ChengyuQuiz.Engine.Loop;
 
 /// <summary>
 /// Runs frames on one thread: input, fixed ticks, OnBegin of new components, Tick, frame tasks and timers,
-/// tweens, LateTick, end-of-frame waits, deferred destruction, scene switches.
+/// tweens, UI layout, LateTick, end-of-frame waits, deferred destruction, scene switches.
 /// </summary>
 /// <remarks>
 /// The loop that last ran a frame, or was last created, on a thread is <see cref="Current"/> there; static
@@ -84,6 +84,9 @@ public sealed class EngineLoop : IDisposable
 
     internal TweenRunner Tweens { get; }
 
+    /// <summary>The UI layout of this loop, run after the tweens so scroll areas see this frame's sizes.</summary>
+    internal Action? LayoutPass { get; set; }
+
     /// <summary>Makes this loop the thread's current one (hosts running several loops switch with this).</summary>
     public void MakeCurrent() => _current = this;
 
@@ -133,6 +136,9 @@ public sealed class EngineLoop : IDisposable
 
             Phase = FramePhase.Tweens;
             Tweens.Update();
+
+            Phase = FramePhase.Layout;
+            RunLayoutPass();
 
             Phase = FramePhase.LateTick;
             RunTickPass(_lateTick, LateTickSlot);
@@ -243,6 +249,19 @@ public sealed class EngineLoop : IDisposable
             {
                 Log.Error($"Input source {_inputSources[i].GetType().Name} failed", exception);
             }
+        }
+    }
+
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing layout is logged; the frame goes on.")]
+    private void RunLayoutPass()
+    {
+        try
+        {
+            LayoutPass?.Invoke();
+        }
+        catch (Exception exception)
+        {
+            Log.Error("Layout pass failed", exception);
         }
     }
 

@@ -10,6 +10,7 @@ public enum FramePhase
     Tick,
     Tasks,
     Tweens,
+    Layout,
     LateTick,
     EndOfFrame,
     Destroy,

@@ -22,6 +22,8 @@ public sealed partial class UiNode
     private Quaternion _localRotation;
     private Vector3 _localScale;
 
+    private static int _placementVersion;
+
     private bool _layoutDirty = true;
     private Vector2 _rectSize;
     private Vector2 _anchorReference;
@@ -268,6 +270,12 @@ public sealed partial class UiNode
         MarkLayoutDirty();
     }
 
+    /// <summary>
+    /// Changes whenever some node's laid-out placement is invalidated, on any thread: a change signal (not a count)
+    /// for caches of world rectangles such as the ray-cast's.
+    /// </summary>
+    internal static int PlacementVersion => _placementVersion;
+
     internal float LocalZ
     {
         get => _localZ;
@@ -307,6 +315,7 @@ public sealed partial class UiNode
         }
 
         _layoutDirty = true;
+        _placementVersion++;
         for (var i = 0; i < _children.Count; i++)
         {
             _children[i].MarkLayoutDirty();

@@ -71,6 +71,12 @@ public abstract class Graphic : Component
         return Mesh;
     }
 
+    /// <summary>
+    /// The mesh as last built, without rebuilding (empty before the first build): what a host that cannot afford a
+    /// rebuild this frame draws, so the graphic never blinks out.
+    /// </summary>
+    public UiMesh BuiltMesh => Mesh;
+
     /// <summary>The alpha of the CanvasGroups above this graphic, multiplied together.</summary>
     public float GetInheritedAlpha() => CanvasGroup.GetInheritedAlpha(Node);
 

@@ -16,5 +16,8 @@ public static class UiComponents
         ComponentRegistry.Register<Canvas>(nameof(Canvas));
         ComponentRegistry.Register<RectMask>(nameof(RectMask));
         ComponentRegistry.Register<ScrollRect>(nameof(ScrollRect));
+        ComponentRegistry.Register<VerticalLayoutGroup>(nameof(VerticalLayoutGroup));
+        ComponentRegistry.Register<HorizontalLayoutGroup>(nameof(HorizontalLayoutGroup));
+        ComponentRegistry.Register<ContentSizeFitter>(nameof(ContentSizeFitter));
     }
 }

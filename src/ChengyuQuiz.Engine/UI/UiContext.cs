@@ -6,8 +6,8 @@ using ChengyuQuiz.Engine.Nodes;
 namespace ChengyuQuiz.Engine.UI;
 
 /// <summary>
-/// The UI state of one engine loop: its event system, the text-input router, the keys, the text layout and the atlases
-/// bound by tag. Kept per loop so tests running loops on parallel threads never share focus or atlases.
+/// The UI state of one engine loop: its event system, the text-input router, the keys, the text layout, the layout pass and
+/// the atlases bound by tag. Kept per loop so tests running loops on parallel threads never share focus or atlases.
 /// </summary>
 public sealed class UiContext
 {
@@ -23,6 +23,11 @@ public sealed class UiContext
         TextInput = new TextInputRouter();
         _keys = new KeyInput();
         Atlases = new SpriteAtlasRegistry();
+        Layout = new LayoutPass();
+        if (loop != null)
+        {
+            loop.LayoutPass = Layout.Run;
+        }
     }
 
     /// <summary>The context of the calling thread's current loop (a shared fallback when there is none).</summary>
@@ -46,6 +51,8 @@ public sealed class UiContext
     }
 
     public SpriteAtlasRegistry Atlases { get; }
+
+    internal LayoutPass Layout { get; }
 
     /// <summary>The pointer event system, made and added to the loop's input sources on first use.</summary>
     public EventSystem EventSystem

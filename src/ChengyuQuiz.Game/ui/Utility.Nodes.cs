@@ -47,11 +47,52 @@ public static partial class Utility
     public static List<T> DrawItemPage<T>(int length, UiNode parent, UiTemplate template)
         where T : Component
     {
+        ArgumentNullException.ThrowIfNull(template);
+        return DrawItemPage<T>(length, parent, template.Name, null, () => DrawObj(parent, template));
+    }
+
+    /// <summary>
+    /// As the template form, with the row kept as a node in the view (an inactive child the view's template holds
+    /// in a field): each missing item is one copy of that node. A row node kept under the list itself is never
+    /// handed out as an item.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The row node has no <typeparamref name="T"/>.</exception>
+    public static List<T> DrawItemPage<T>(int length, UiNode parent, UiNode template)
+        where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return DrawItemPage<T>(length, parent, template.Name, template, () => DrawObj(parent, template));
+    }
+
+    /// <summary>A copy of the template under the parent, at the parent's origin, unrotated and unscaled.</summary>
+    public static UiNode DrawObj(UiNode parent, UiTemplate template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var node = template.Instantiate(parent, keepWorldPlacement: false);
+        ResetNode(node);
+        return node;
+    }
+
+    /// <summary>A copy of a row node under the parent, at the parent's origin, unrotated and unscaled (hidden as the row is).</summary>
+    public static UiNode DrawObj(UiNode parent, UiNode template)
+    {
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(template);
+        var node = template.Clone(parent, keepWorldPlacement: false);
+        ResetNode(node);
+        return node;
+    }
+
+    private static List<T> DrawItemPage<T>(int length, UiNode parent, string templateName, UiNode? rowNode, Func<UiNode> make)
+        where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(parent);
         foreach (var child in parent.Children)
         {
-            child.SetActive(false);
+            if (child != rowNode)
+            {
+                child.SetActive(false);
+            }
         }
 
         var result = new List<T>(Math.Max(length, 0));
@@ -59,6 +100,11 @@ public static partial class Utility
         {
             foreach (var item in parent.GetComponentsInChildren<T>(includeInactive: true))
             {
+                if (rowNode != null && IsWithin(item.Node, rowNode))
+                {
+                    continue;
+                }
+
                 item.Node.SetActive(false);
                 if (result.Count < length)
                 {
@@ -69,9 +115,9 @@ public static partial class Utility
 
         while (result.Count < length)
         {
-            var node = DrawObj(parent, template);
+            var node = make();
             var item = node.GetComponent<T>()
-                ?? throw new InvalidOperationException($"Item template '{template.Name}' has no {typeof(T).Name}.");
+                ?? throw new InvalidOperationException($"Item template '{templateName}' has no {typeof(T).Name}.");
             node.SetActive(false);
             result.Add(item);
         }
@@ -80,13 +126,17 @@ public static partial class Utility
         return result;
     }
 
-    /// <summary>A copy of the template under the parent, at the parent's origin, unrotated and unscaled.</summary>
-    public static UiNode DrawObj(UiNode parent, UiTemplate template)
+    private static bool IsWithin(UiNode node, UiNode ancestor)
     {
-        ArgumentNullException.ThrowIfNull(template);
-        var node = template.Instantiate(parent, keepWorldPlacement: false);
-        ResetNode(node);
-        return node;
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (n == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public static void ResetNode(UiNode node)

@@ -36,6 +36,15 @@ public class DesktopOptionsTests
         Assert.Equal(5, o.Frames);
     }
 
+    [Fact]
+    public void ScriptsAreKeptInTheirOrder()
+    {
+        var o = DesktopOptions.Parse(["--headless", "--script", "scenarios", "--script=extra/a.scn", "--data-dir", "d"]).Options;
+
+        Assert.NotNull(o);
+        Assert.Equal(["scenarios", "extra/a.scn"], o.Scripts);
+    }
+
     [Theory]
     [InlineData("--fullscreen")]
     [InlineData("-x")]
@@ -50,6 +59,9 @@ public class DesktopOptionsTests
     [InlineData("--log")]
     [InlineData("--headless=yes")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--script")]
+    [InlineData("--script", "a.scn", "--frames", "5")]
+    [InlineData("--script", "a.scn", "--screenshot", "a.png")]
     public void RefusedCommandLinesGiveAReasonAndExitCodeTwo(params string[] args)
     {
         var result = DesktopOptions.Parse(args);

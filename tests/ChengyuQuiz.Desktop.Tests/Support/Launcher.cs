@@ -10,18 +10,25 @@ internal static class Launcher
     /// <summary>tests/ChengyuQuiz.HostProbe: the launcher's host and bridge with a script that captures, profiles and quits.</summary>
     public static string ProbePath => BuiltProgram(Path.Combine("tests", "ChengyuQuiz.HostProbe"), "ChengyuQuiz.HostProbe.dll");
 
+    /// <summary>The checkout these tests were built from.</summary>
+    public static string RepositoryRoot
+    {
+        get
+        {
+            var root = new DirectoryInfo(AppContext.BaseDirectory);
+            while (root is not null && !File.Exists(Path.Combine(root.FullName, "ChengyuQuiz.slnx")))
+                root = root.Parent;
+            return root?.FullName ?? throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+        }
+    }
+
     private static string BuiltProgram(string project, string assembly)
     {
         // .../tests/ChengyuQuiz.Desktop.Tests/bin/<Configuration>/<tfm>/
         var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var tfm = baseDir.Name;
         var configuration = baseDir.Parent!.Name;
-        var root = baseDir;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "ChengyuQuiz.slnx")))
-            root = root.Parent;
-        if (root is null)
-            throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
-        return Path.Combine(root.FullName, project, "bin", configuration, tfm, assembly);
+        return Path.Combine(RepositoryRoot, project, "bin", configuration, tfm, assembly);
     }
 
     public static bool HasXvfbRun => FindOnPath("xvfb-run") is not null;

@@ -114,4 +114,76 @@ public sealed class RaycastTests : IDisposable
         m_host.RunFrames(1);
         Assert.Equal("Back", Events.Raycast(Vector2.Zero).Node?.Name);
     }
+
+    [Theory]
+    [InlineData(500f, 700f, "Far")]
+    [InlineData(455f, 655f, "Far")]
+    [InlineData(-900f, 0f, "Sky")]
+    [InlineData(81f, 71f, "Edge")]
+    [InlineData(99f, 89f, "Edge")]
+    [InlineData(101f, 91f, "Sky")]
+    [InlineData(-200f, -300f, "Diamond")]
+    [InlineData(-140f, -300f, "Diamond")]
+    [InlineData(-155f, -255f, "Sky")]
+    public void HitsAcrossCellBordersBeyondTheCanvasAndOnTurnedNodes(float x, float y, string expected)
+    {
+        Ui.Box("Sky", null, 0, 0, 3000, 3000);
+        Ui.Box("Far", null, 500, 700, 100, 100);
+        Ui.Box("Edge", null, 90, 80, 20, 20);
+        Ui.Box("Diamond", null, -200, -300, 100, 100).LocalEulerAngles = new Vector3(0, 0, 45);
+
+        // Through queued input as the frame handles it, and through the direct call.
+        Events.QueuePointerMove(new Vector2(x, y));
+        m_host.RunFrames(1);
+        Assert.Equal(expected, Events.Pointer.PointerCurrentRaycast.Node?.Name);
+        Assert.Equal(expected, Events.Raycast(new Vector2(x, y)).Node?.Name);
+    }
+
+    [Fact]
+    public void LaterEventsOfAFrameSeeNodesMovedOrHiddenByEarlierOnes()
+    {
+        var journal = new List<string>();
+        Ui.Box("Back", null, 0, 0, 1000, 1000).AddComponent<ClickOnlyHandler>().Journal = journal;
+        var runner = Ui.Box("Runner", null, 0, 0, 100, 100);
+        runner.AddComponent<ClickOnlyHandler>().Journal = journal;
+        runner.AddComponent<MoveOnFirstEnter>().To = new Vector2(300, 0);
+        var shy = Ui.Box("Shy", null, -300, 0, 100, 100);
+        shy.AddComponent<ClickOnlyHandler>().Journal = journal;
+        shy.AddComponent<HideOnEnter>();
+
+        // All in one frame: the runner jumps away when reached, the shy one hides.
+        foreach (var x in new[] { 0f, 0f, 300f, -300f, -300f })
+        {
+            Events.QueuePointerMove(new Vector2(x, 0));
+        }
+
+        m_host.RunFrames(1);
+
+        Assert.Equal(
+            ["Runner:Enter", "Runner:Exit", "Back:Enter", "Back:Exit", "Runner:Enter", "Runner:Exit", "Shy:Enter", "Back:Enter"],
+            journal);
+        Assert.False(shy.ActiveSelf);
+    }
+
+    private sealed class MoveOnFirstEnter : Component, IPointerEnterHandler
+    {
+        [NonSerialized]
+        public Vector2 To;
+
+        private bool m_moved;
+
+        public void OnPointerEnter(PointerEvent eventData)
+        {
+            if (!m_moved)
+            {
+                m_moved = true;
+                Node.AnchoredPosition = To;
+            }
+        }
+    }
+
+    private sealed class HideOnEnter : Component, IPointerEnterHandler
+    {
+        public void OnPointerEnter(PointerEvent eventData) => Node.SetActive(false);
+    }
 }

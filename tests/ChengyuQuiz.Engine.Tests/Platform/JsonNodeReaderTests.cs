@@ -99,7 +99,9 @@ public class JsonNodeReaderTests
     {
         Assert.Equal("{\"1\": 2, \"3\": 0}", s_json.GetText("daily"));
         Assert.Equal("{\"1\":5}", s_json.GetText("all"));
-        Assert.Equal("null", s_json.GetText("nothing"));
+        Assert.Equal("", s_json.GetText("nothing"));
+        Assert.Equal("", s_json.Get("nothing").ToString());
+        Assert.Equal("null", s_json.Get("nothing").ToIndentedText());
         Assert.Equal("0", s_json.GetText("code"));
     }
 

@@ -43,6 +43,21 @@ public class JsonRecordsTests
         Assert.Equal(1_700_000_000_000L, row.stamp);
     }
 
+    [Theory]
+    [InlineData("""{"name": null, "path": null}""")]
+    [InlineData("""{"name": null}""")]
+    public void ANullStringFieldReadsAsEmptyText(string json)
+    {
+        var row = JsonRecords.Fill<Row>(json);
+        Assert.Equal("", row.name);
+        Assert.Equal(json.Contains("path", StringComparison.Ordinal) ? "" : null, row.path);
+
+        // A field left null in code is written as null and read back as empty text.
+        var written = JsonRecords.Write(new Row { name = null! });
+        Assert.Contains("\"name\": null", written, StringComparison.Ordinal);
+        Assert.Equal("", JsonRecords.Fill<Row>(written).name);
+    }
+
     [Fact]
     public void NestedListsOfRecordsAreFilled()
     {

@@ -118,6 +118,67 @@ public sealed class UtilityNodeTests : GameStateTest
     }
 
     [Fact]
+    public void DrawItemPageFillsAScrollListFromTheRowKeptInTheViewsTemplate()
+    {
+        var view = ListViewTemplate(rowUnderTheList: false).Instantiate();
+        var list = view.GetComponent<TestListView>()!;
+        Assert.Same(view.Find("Row"), list.m_ItemTemplate);
+        Assert.Same(view.Find("Scroll/Content"), list.m_ItemParent);
+
+        var rows = Utility.DrawItemPage<TestRow>(3, list.m_ItemParent!, list.m_ItemTemplate!);
+        Show(rows, 60, 80, 100);
+        m_host.RunFrames(1);
+
+        var content = list.m_ItemParent!;
+        Assert.Equal(60 + 10 + 80 + 10 + 100, content.RectSize.Y);
+        Assert.Equal([0f, 70f, 160f], rows.Select(r => -r.Node.AnchoredPosition.Y - (r.Node.RectSize.Y * (1 - r.Node.Pivot.Y))));
+        Assert.Equal("Row(Clone)", rows[0].Node.Name);
+        Assert.NotSame(rows[0].m_Label, list.m_ItemTemplate!.Find("Label")!.GetComponent<Text>());
+
+        // A shorter page reuses the rows; a longer one adds only the missing rows.
+        var shorter = Utility.DrawItemPage<TestRow>(2, content, list.m_ItemTemplate!);
+        Assert.Equal(rows.Take(2), shorter);
+        Show(shorter, 60, 80);
+        m_host.RunFrames(1);
+        Assert.Equal(150f, content.RectSize.Y);
+
+        var longer = Utility.DrawItemPage<TestRow>(5, content, list.m_ItemTemplate!);
+        Assert.Equal(rows, longer.Take(3));
+        Assert.Equal(5, content.ChildCount);
+        Show(longer, 80, 80, 80, 80, 80);
+        m_host.RunFrames(1);
+        Assert.Equal(440f, content.RectSize.Y);
+
+        // The range follows: 440 of rows in a 300 view.
+        var scroll = view.Find("Scroll")!.GetComponent<ScrollRect>()!;
+        scroll.VerticalNormalizedPosition = 0f;
+        Assert.Equal(140f, content.AnchoredPosition.Y, 2);
+
+        Assert.False(list.m_ItemTemplate!.ActiveSelf);
+        Assert.Same(view, list.m_ItemTemplate.Parent);
+    }
+
+    [Fact]
+    public void ARowKeptUnderTheListIsNeverAnItem()
+    {
+        var view = ListViewTemplate(rowUnderTheList: true).Instantiate();
+        var list = view.GetComponent<TestListView>()!;
+        var content = list.m_ItemParent!;
+        Assert.Same(content, list.m_ItemTemplate!.Parent);
+
+        var first = Utility.DrawItemPage<TestRow>(2, content, list.m_ItemTemplate);
+        var second = Utility.DrawItemPage<TestRow>(3, content, list.m_ItemTemplate);
+
+        Assert.DoesNotContain(list.m_ItemTemplate.GetComponent<TestRow>(), second);
+        Assert.Equal(first, second.Take(2));
+        Assert.Equal(4, content.ChildCount);
+        Show(second, 50, 50, 50);
+        m_host.RunFrames(1);
+        Assert.Equal(50 + 10 + 50 + 10 + 50, content.RectSize.Y);
+        Assert.False(list.m_ItemTemplate.ActiveSelf);
+    }
+
+    [Fact]
     public void ClearChildDestroysEveryChildAtTheEndOfTheFrame()
     {
         var parent = new UiNode("P");
@@ -171,5 +232,77 @@ public sealed class UtilityNodeTests : GameStateTest
 
     private sealed class Item : Component
     {
+    }
+
+    private static void Show(List<TestRow> rows, params float[] heights)
+    {
+        for (var i = 0; i < heights.Length; i++)
+        {
+            rows[i].Node.SizeDelta = rows[i].Node.SizeDelta with { Y = heights[i] };
+            rows[i].m_Label!.Value = $"第{i}行";
+            rows[i].Node.SetActive(true);
+        }
+    }
+
+    /// <summary>
+    /// A list view as its template file has it: a 300 x 300 scroll area whose content stacks and fits its rows, and
+    /// the row kept as an inactive node, beside the scroll area or under the list itself.
+    /// </summary>
+    private static UiTemplate ListViewTemplate(bool rowUnderTheList)
+    {
+        UiComponents.RegisterAll();
+        ComponentRegistry.Register<TestListView>(nameof(TestListView));
+        ComponentRegistry.Register<TestRow>(nameof(TestRow));
+        const string row = """
+            {
+              "name": "Row", "active": false, "sizeDelta": [300, 80],
+              "components": [
+                { "type": "Image" },
+                { "type": "TestRow", "fields": { "m_Label": "View/ROWPATH/Label#Text" } }
+              ],
+              "children": [ { "name": "Label", "components": [ { "type": "Text", "fields": { "fontSize": 24 } } ] } ]
+            }
+            """;
+        var rowPath = rowUnderTheList ? "Scroll/Content/Row" : "Row";
+        var rowJson = row.Replace("ROWPATH", rowPath, StringComparison.Ordinal);
+        var json = $$"""
+            {
+              "name": "View", "sizeDelta": [720, 1280],
+              "components": [ { "type": "TestListView", "fields": { "m_ItemParent": "View/Scroll/Content", "m_ItemTemplate": "View/{{rowPath}}" } } ],
+              "children": [
+                {
+                  "name": "Scroll", "sizeDelta": [300, 300],
+                  "components": [
+                    { "type": "Image" },
+                    { "type": "ScrollRect", "fields": { "content": "View/Scroll/Content", "horizontal": false } }
+                  ],
+                  "children": [
+                    {
+                      "name": "Content", "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "sizeDelta": [0, 0],
+                      "components": [
+                        { "type": "VerticalLayoutGroup", "fields": { "spacing": 10, "controlChildWidth": true } },
+                        { "type": "ContentSizeFitter", "fields": { "verticalFit": "PreferredSize" } }
+                      ],
+                      "children": [ {{(rowUnderTheList ? rowJson : "")}} ]
+                    }
+                  ]
+                }{{(rowUnderTheList ? "" : ", " + rowJson)}}
+              ]
+            }
+            """;
+
+        // Through a written file and back, as the pipeline ships it.
+        return UiTemplate.FromJson(UiTemplate.FromJson(json).ToJson());
+    }
+
+    public sealed class TestListView : Component
+    {
+        public UiNode? m_ItemParent;
+        public UiNode? m_ItemTemplate;
+    }
+
+    public sealed class TestRow : Component
+    {
+        public Text? m_Label;
     }
 }

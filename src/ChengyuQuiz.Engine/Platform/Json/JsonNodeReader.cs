@@ -12,7 +12,7 @@ namespace ChengyuQuiz.Engine.Platform.Json;
 /// <remarks>
 /// Reading a missing member, or a value that is not of the asked type, throws a <see cref="JsonReadException"/>
 /// naming the member and its path, so a handler fails with a message that says what the server left out.
-/// A JSON null counts as present: <see cref="GetString"/> reads it as empty text.
+/// A JSON null counts as present: read as text (<see cref="GetString(string)"/>, <see cref="GetText"/>) it is empty.
 /// </remarks>
 public sealed class JsonNodeReader : IEnumerable<JsonNodeReader>
 {
@@ -119,7 +119,7 @@ public sealed class JsonNodeReader : IEnumerable<JsonNodeReader>
     /// <summary>A scalar member as text: a string's content, a number as written, true/false; a null reads as empty.</summary>
     public string GetString(string name) => Get(name).AsString();
 
-    /// <summary>Any member as text: a string's content, anything else as compact JSON text.</summary>
+    /// <summary>Any member as text: a string's content, a null as empty text, anything else as compact JSON text.</summary>
     public string GetText(string name) => Get(name).ToText();
 
     /// <summary>A member that holds an object, or a string holding the JSON text of one.</summary>
@@ -178,8 +178,13 @@ public sealed class JsonNodeReader : IEnumerable<JsonNodeReader>
         _ => throw WrongType("text"),
     };
 
-    /// <summary>A string's content; any other value as compact JSON text ("null" for a null).</summary>
-    public string ToText() => Kind == JsonValueKind.String ? Node!.GetValue<string>() : JsonText.Write(Node, indented: false);
+    /// <summary>A string's content, a null as empty text, any other value as compact JSON text.</summary>
+    public string ToText() => Kind switch
+    {
+        JsonValueKind.String => Node!.GetValue<string>(),
+        JsonValueKind.Null => "",
+        _ => JsonText.Write(Node, indented: false),
+    };
 
     /// <summary>This value as JSON text, indented with two spaces.</summary>
     public string ToIndentedText() => JsonText.Write(Node, indented: true);

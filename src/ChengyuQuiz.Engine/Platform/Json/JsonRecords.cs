@@ -8,7 +8,8 @@ namespace ChengyuQuiz.Engine.Platform.Json;
 /// Fills typed records (classes with public fields, as the game's tables and server records are) from JSON by
 /// member name. Unknown members are ignored and missing ones keep the field's default. Numbers written as text
 /// are accepted for numeric fields, and numbers or true/false for string fields, because the server and the
-/// table tools are not consistent about either.
+/// table tools are not consistent about either. A JSON null in a string field reads as the empty text, so a
+/// record's text is never null because the server sent null for it.
 /// </summary>
 public static class JsonRecords
 {
@@ -78,13 +79,14 @@ public static class JsonRecords
         return options;
     }
 
-    /// <summary>Reads a string field from a string, a number (as written) or true/false.</summary>
+    /// <summary>Reads a string field from a string, a number (as written), true/false, or a null (as empty text).</summary>
     private sealed class LenientStringConverter : JsonConverter<string>
     {
-        public override bool HandleNull => false;
+        public override bool HandleNull => true;
 
         public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.TokenType switch
         {
+            JsonTokenType.Null => "",
             JsonTokenType.String => reader.GetString(),
             JsonTokenType.Number => System.Text.Encoding.UTF8.GetString(reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan),
             JsonTokenType.True => "true",
@@ -92,6 +94,16 @@ public static class JsonRecords
             _ => throw new JsonException($"expected text, found {reader.TokenType}"),
         };
 
-        public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) => writer.WriteStringValue(value);
+        public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options)
+        {
+            if (value is null)
+            {
+                writer.WriteNullValue();
+            }
+            else
+            {
+                writer.WriteStringValue(value);
+            }
+        }
     }
 }
