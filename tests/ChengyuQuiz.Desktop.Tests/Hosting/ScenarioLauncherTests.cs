@@ -3,10 +3,15 @@ using StbImageSharp;
 
 namespace ChengyuQuiz.Desktop.Tests.Hosting;
 
-/// <summary>The launcher's --script: the scenarios in scenarios/ and the run's report, exit codes and data folders.</summary>
+/// <summary>
+/// The launcher's --script: the game's scenarios in scenarios/, and on the host's demo scene (--demo) the runner's own
+/// scenarios in DemoScenarios/ and the run's report, exit codes and data folders.
+/// </summary>
 public sealed class ScenarioLauncherTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("cq-scenarios-").FullName;
+
+    private static string DemoScenarios => Path.Combine(Launcher.RepositoryRoot, "tests", "ChengyuQuiz.Desktop.Tests", "Hosting", "DemoScenarios");
 
     private string Temp => Path.Combine(_folder, "tmp");
 
@@ -23,13 +28,36 @@ public sealed class ScenarioLauncherTests : IDisposable
     }
 
     [Fact]
+    public void EveryDemoScenarioPassesHeadlessOnTheDemoScene()
+    {
+        var (exit, stdout, stderr) = RunHeadless("--demo", "--script", DemoScenarios);
+
+        var lines = Lines(stdout);
+        Assert.True(exit == 0, stdout + stderr);
+        Assert.Matches(@"^[1-9][0-9]* passed, 0 failed$", lines[^1]);
+        Assert.All(lines[..^1], line => Assert.Matches(@"demo-[a-z]+\.scn: [0-9]+ passed, 0 failed$", line));
+        Assert.Empty(Directory.GetFileSystemEntries(Temp));
+    }
+
+    [Fact]
+    public void WithoutDemoTheScenariosMeetTheGameNotTheDemoScene()
+    {
+        var file = Scenario("game.scn", "within 5s expect active FirstPopView\nexpect missing Slider\n");
+
+        var (exit, stdout, _) = RunHeadless("--script", file);
+
+        Assert.True(exit == 0, stdout);
+        Assert.Equal("2 passed, 0 failed", Lines(stdout)[^1]);
+    }
+
+    [Fact]
     public void ALineThatDoesNotParseIsReportedBeforeAnythingRunsAndExitsWithTwo()
     {
         var good = Scenario("good.scn", "expect scene Untitled\n");
         var bad = Scenario("bad.scn", "# fine\nclick\nexpect scene Untitled\nexpect pref A 1,5\n");
         var data = Path.Combine(_folder, "data");
 
-        var (exit, stdout, _) = RunHeadless("--script", good, "--script", bad, "--data-dir", data);
+        var (exit, stdout, _) = RunHeadless("--demo", "--script", good, "--script", bad, "--data-dir", data);
 
         Assert.Equal(2, exit);
         Assert.Equal([$"{bad}:2: expected a target at the end of the line", $"{bad}:4: '1,5' is not a number (decimal, '.' as the point, an optional leading '-')"], Lines(stdout));
@@ -42,7 +70,7 @@ public sealed class ScenarioLauncherTests : IDisposable
         var file = Scenario("fail.scn", "expect text Slider/Value \"1\"\nclick Nothing\nexpect scene Untitled\nwithin 1s expect quit\n");
         var second = Scenario("pass.scn", "expect scene Untitled\n");
 
-        var (exit, stdout, _) = RunHeadless("--script", file, "--script", second);
+        var (exit, stdout, _) = RunHeadless("--demo", "--script", file, "--script", second);
 
         Assert.Equal(1, exit);
         Assert.Equal(
@@ -64,7 +92,7 @@ public sealed class ScenarioLauncherTests : IDisposable
         var first = Scenario("a.scn", "set pref Runs 1\nrestart\nexpect pref Runs 1\n");
         var second = Scenario("b.scn", "expect pref Runs 1\nexpect log \"data folder " + data + "\"\n");
 
-        var (exit, stdout, _) = RunHeadless("--script", first, "--script", second, "--data-dir", data);
+        var (exit, stdout, _) = RunHeadless("--demo", "--script", first, "--script", second, "--data-dir", data);
 
         Assert.True(exit == 0, stdout);
         Assert.Equal("3 passed, 0 failed", Lines(stdout)[^1]);
@@ -78,7 +106,7 @@ public sealed class ScenarioLauncherTests : IDisposable
         var shot = Path.Combine(_folder, "shots", "slider.png");
         var file = Scenario("window.scn", $"click Slider\nrestart\nexpect text Slider/Value \"50\"\nscreenshot \"{shot}\"\nexpect log \"screenshot {shot} written\"\n");
 
-        var (exit, stdout, stderr) = Launcher.RunProgram(Launcher.LauncherPath, underXvfb: true, new Dictionary<string, string?> { ["TMPDIR"] = Temp }, "--script", file);
+        var (exit, stdout, stderr) = Launcher.RunProgram(Launcher.LauncherPath, underXvfb: true, new Dictionary<string, string?> { ["TMPDIR"] = Temp }, "--demo", "--script", file);
 
         Assert.True(exit == 0, stdout + stderr);
         Assert.Equal("2 passed, 0 failed", Lines(stdout)[^1]);
