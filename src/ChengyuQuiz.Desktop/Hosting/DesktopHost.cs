@@ -138,6 +138,7 @@ public static class DesktopHost
                 CaptureFramePng = game.CaptureFramePng,
                 SetClipboardText = SdlClipboard.SetText,
                 FramesPresented = () => game.FramesPresented,
+                CompleteTextUntilPresented = game.CompleteTextUntilPresented,
             });
         });
         content.Driver = driver;

@@ -5,37 +5,25 @@ namespace ChengyuQuiz.Desktop.Tests.Hosting;
 
 /// <summary>
 /// The launcher's --script: the game's scenarios in scenarios/, and on the host's demo scene (--demo) the runner's own
-/// scenarios in DemoScenarios/ and the run's report, exit codes and data folders.
+/// scenarios in scenarios/demo/ and the run's report, exit codes and data folders.
 /// </summary>
 public sealed class ScenarioLauncherTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("cq-scenarios-").FullName;
 
-    private static string DemoScenarios => Path.Combine(Launcher.RepositoryRoot, "tests", "ChengyuQuiz.Desktop.Tests", "Hosting", "DemoScenarios");
-
     private string Temp => Path.Combine(_folder, "tmp");
 
-    [Fact]
-    public void EveryScenarioInTheRepositoryPassesHeadless()
+    [Theory]
+    [InlineData("scenarios")]
+    [InlineData("scenarios/demo", "--demo")]
+    public void EveryScenarioInTheRepositoryPassesHeadless(string folder, params string[] options)
     {
-        var (exit, stdout, stderr) = RunHeadless("--script", Path.Combine(Launcher.RepositoryRoot, "scenarios"));
+        var (exit, stdout, stderr) = RunHeadless([.. options, "--script", Path.Combine(Launcher.RepositoryRoot, folder)]);
 
         var lines = Lines(stdout);
         Assert.True(exit == 0, stdout + stderr);
         Assert.Matches(@"^[1-9][0-9]* passed, 0 failed$", lines[^1]);
         Assert.All(lines[..^1], line => Assert.Matches(@"\.scn: [0-9]+ passed, 0 failed$", line));
-        Assert.Empty(Directory.GetFileSystemEntries(Temp));
-    }
-
-    [Fact]
-    public void EveryDemoScenarioPassesHeadlessOnTheDemoScene()
-    {
-        var (exit, stdout, stderr) = RunHeadless("--demo", "--script", DemoScenarios);
-
-        var lines = Lines(stdout);
-        Assert.True(exit == 0, stdout + stderr);
-        Assert.Matches(@"^[1-9][0-9]* passed, 0 failed$", lines[^1]);
-        Assert.All(lines[..^1], line => Assert.Matches(@"demo-[a-z]+\.scn: [0-9]+ passed, 0 failed$", line));
         Assert.Empty(Directory.GetFileSystemEntries(Temp));
     }
 
@@ -57,7 +45,7 @@ public sealed class ScenarioLauncherTests : IDisposable
         var bad = Scenario("bad.scn", "# fine\nclick\nexpect scene Untitled\nexpect pref A 1,5\n");
         var data = Path.Combine(_folder, "data");
 
-        var (exit, stdout, _) = RunHeadless("--demo", "--script", good, "--script", bad, "--data-dir", data);
+        var (exit, stdout, _) = RunHeadless("--script", good, "--script", bad, "--data-dir", data);
 
         Assert.Equal(2, exit);
         Assert.Equal([$"{bad}:2: expected a target at the end of the line", $"{bad}:4: '1,5' is not a number (decimal, '.' as the point, an optional leading '-')"], Lines(stdout));
@@ -92,7 +80,7 @@ public sealed class ScenarioLauncherTests : IDisposable
         var first = Scenario("a.scn", "set pref Runs 1\nrestart\nexpect pref Runs 1\n");
         var second = Scenario("b.scn", "expect pref Runs 1\nexpect log \"data folder " + data + "\"\n");
 
-        var (exit, stdout, _) = RunHeadless("--demo", "--script", first, "--script", second, "--data-dir", data);
+        var (exit, stdout, _) = RunHeadless("--script", first, "--script", second, "--data-dir", data);
 
         Assert.True(exit == 0, stdout);
         Assert.Equal("3 passed, 0 failed", Lines(stdout)[^1]);
