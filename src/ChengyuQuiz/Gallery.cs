@@ -3,6 +3,7 @@ using ChengyuQuiz.Desktop.Hosting;
 using ChengyuQuiz.Engine.Assets;
 using ChengyuQuiz.Engine.Bundles;
 using ChengyuQuiz.Engine.Nodes;
+using ChengyuQuiz.Engine.Timing;
 using ChengyuQuiz.Engine.UI;
 using ChengyuQuiz.Game;
 using UiText = ChengyuQuiz.Engine.UI.Text;
@@ -23,6 +24,20 @@ internal static class Gallery
         ["confirm"] = static _ => Notices(() => ScreenManager.instance.ShowConfirm("网络不太稳定，请检查网络后重试", null, true)),
         ["videobox"] = static _ => Notices(() => ScreenManager.instance.ShowVideoEnterBox("945000001", null)),
         ["lock"] = static _ => Notices(() => ScreenManager.instance.Lock(true)),
+        ["start"] = static _ => IdiomScreen(Config.kAdVerison, 12680, null),
+        ["start-pure"] = static _ => IdiomScreen(Config.kPureVerison, 0, null),
+        ["level"] = static _ => IdiomScreen(Config.kPureVerison, 0, static view => view.StartLevel()),
+        ["level-run"] = static _ => IdiomScreen(Config.kPureVerison, 0, static view => view.Node.AddComponent<LevelRun>()),
+        ["success"] = static _ => Result(Config.kAdVerison, ViewType.SuccessView),
+        ["success-pure"] = static _ => Result(Config.kPureVerison, ViewType.SuccessView),
+        ["fail"] = static _ => Result(Config.kAdVerison, ViewType.FailView),
+        ["fail-pure"] = static _ => Result(Config.kPureVerison, ViewType.FailView),
+        ["reward"] = static _ => Result(Config.kAdVerison, ViewType.RewardView, 200),
+        ["bank"] = static _ => Bank(usableNum: 120, collectStatus: 0),
+        ["bank-collected"] = static _ => Bank(usableNum: 0, collectStatus: 1),
+        ["turntable"] = static _ => Turntable(null),
+        ["turntable-turning"] = static _ => Turntable(1.0f),
+        ["loading"] = static _ => Loading(),
         ["cash"] = static _ => Economy(static () => ShowCash()),
         ["cash-records"] = static _ => Economy(static () =>
         {
@@ -111,6 +126,47 @@ internal static class Gallery
     }
 
     /// <summary>
+    /// The game scene's view stack with the idiom view as a player finds it in a client mode, level 12 of idiom 1
+    /// stored; <paramref name="then"/> runs on the view once it has begun.
+    /// </summary>
+    private static void IdiomScreen(int clientVersion, int money, Action<IdiomView>? then)
+    {
+        var user = UserInfoManager.instance;
+        user.clientVersion = clientVersion;
+        user.money = money;
+        GameServices.Preferences.SetInt(PrefsConfig.kCurLevel, 12);
+        GameServices.Preferences.SetInt(PrefsConfig.kCurTplId, 1);
+        var scene = Path.Combine(GameServices.ShippedAssetsFolder, UResources.kResourcesFolder, UResources.kScenesFolder, "Game" + SceneFiles.Suffix);
+        foreach (var root in SceneFiles.Read(File.ReadAllText(scene), "Game"))
+        {
+            root.Instantiate().Name = root.Name;
+        }
+
+        if (then != null)
+        {
+            new UiNode("GalleryDriver").AddComponent<FirstTick>().Action = () => then((IdiomView)ViewManager.instance!.GetView(ViewType.IdiomView)!);
+        }
+    }
+
+    /// <summary>
+    /// A level result view in a client mode over the paper backdrop, with the game scene's view stack and notice layer:
+    /// a balance of 1234 coins and the server's default cash tiers, so the missing-coins line has a tier to name.
+    /// </summary>
+    private static void Result(int clientVersion, ViewType view, params object?[] args)
+    {
+        var user = UserInfoManager.instance;
+        user.clientVersion = clientVersion;
+        user.money = 1234;
+        user.redPacketSysList.AddRange([
+            new RedPacketSys { id = 1, cashName = "0.3元", needMoney = 3000 },
+            new RedPacketSys { id = 2, cashName = "5元", needMoney = 50000 },
+            new RedPacketSys { id = 3, cashName = "20元", needMoney = 200000 },
+        ]);
+        Notices(() => ViewManager.instance?.ShowView(view, args));
+        GameCanvas();
+    }
+
+    /// <summary>
     /// An economy view in advert mode over the backdrop, in the game scene's view stack: the server's tiers, a share link,
     /// and the request queue paused, so the views' answers come from the canned texts above, through their own handlers.
     /// </summary>
@@ -131,9 +187,55 @@ internal static class Gallery
             ProtocolManager.instance.Pause();
             show();
         });
+        GameCanvas();
+    }
+
+    /// <summary>The game scene's view stack.</summary>
+    private static void GameCanvas()
+    {
         var scene = Path.Combine(GameServices.ShippedAssetsFolder, UResources.kResourcesFolder, UResources.kScenesFolder, "Game" + SceneFiles.Suffix);
         var canvas = SceneFiles.Read(File.ReadAllText(scene), "Game").First(t => t.Name == "Canvas");
         canvas.Instantiate().Name = canvas.Name;
+    }
+
+    /// <summary>The saving pot in advert mode: 80 coins put in today and <paramref name="usableNum"/> to collect.</summary>
+    private static void Bank(int usableNum, int collectStatus)
+    {
+        var user = UserInfoManager.instance;
+        user.todayCollect = 80;
+        user.usableNum = usableNum;
+        user.collectStatus = collectStatus;
+        Result(Config.kAdVerison, ViewType.BankView);
+    }
+
+    /// <summary>
+    /// The turntable with three spins left; given <paramref name="turnedSeconds"/>, a spin to a 1200-coin prize (its
+    /// draw made, two spins left) has run that long (delay included) and stands still there.
+    /// </summary>
+    private static void Turntable(float? turnedSeconds)
+    {
+        UserInfoManager.instance.turntableNum = turnedSeconds is null ? 3 : 2;
+        Result(Config.kAdVerison, ViewType.TurntableView);
+        if (turnedSeconds is not { } seconds)
+        {
+            return;
+        }
+
+        new UiNode("GalleryTurn").AddComponent<TurnFor>().Seconds = seconds;
+    }
+
+    /// <summary>The loading screen as the root component makes it, held at 60 % of a switch.</summary>
+    private static void Loading()
+    {
+        LoadingUIRoot.sShowTextIndex = 1;
+        var root = UResources.InstantiateFromAB(Client.kLoadingViewPath);
+        if (root != null)
+        {
+            root.WorldPosition = new Vector3(-10000, 0, 0);
+        }
+
+        MessageManager.Dispatch(MsgType.LoadingMsg.StarLoading, MessageManager.NoArgs);
+        MessageManager.Dispatch(MsgType.LoadingMsg.UpdateProcess, [0.6f]);
     }
 
     private static T Show<T>(ViewType type)
@@ -170,6 +272,76 @@ internal static class Gallery
         text.FontSize = 44;
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = new Color32(0x3B, 0x2A, 0x20, 0xFF);
+    }
+
+    /// <summary>
+    /// A hundred levels in a row, a new idiom drawn every <see cref="kFramesPerLevel"/> frames as the next button
+    /// does; logs the process's resident memory once the first and the hundredth level have been drawn.
+    /// </summary>
+    private sealed class LevelRun : Component
+    {
+        private const int kFramesPerLevel = 10;
+        private const int kLevels = 100;
+        private int m_frame;
+        private int m_level;
+        private long m_firstResident;
+
+        protected override void Tick()
+        {
+            if (m_frame++ % kFramesPerLevel != 0)
+            {
+                return;
+            }
+
+            if (m_level == 1 || m_level == kLevels)
+            {
+                var resident = Environment.WorkingSet;
+                m_firstResident = m_level == 1 ? resident : m_firstResident;
+                Engine.Diagnostics.Log.Info(string.Create(
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    $"level run: level {m_level} drawn, resident {resident / 1048576.0:F1} MiB ({(double)resident / m_firstResident:F3} x level 1), managed heap {GC.GetTotalMemory(false) / 1048576.0:F1} MiB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} MiB"));
+            }
+
+            if (m_level == kLevels)
+            {
+                Enabled = false;
+                ServiceHooks.QuitApplication();
+                return;
+            }
+
+            m_level++;
+            MessageManager.Dispatch(MsgType.MainViewMsg.kRestartLevel, MessageManager.NoArgs);
+        }
+    }
+
+    /// <summary>Starts a spin on the shown turntable, lets it run for its seconds and then stops game time.</summary>
+    private sealed class TurnFor : Component
+    {
+        public float Seconds;
+        private float m_elapsed = -1f;
+
+        protected override void Tick()
+        {
+            if (ViewManager.instance?.GetView(ViewType.TurntableView) is not TurntableView view)
+            {
+                return;
+            }
+
+            if (m_elapsed < 0f)
+            {
+                view.m_AddMoney = 1200;
+                view.RotPointer(55f, TurntableView.kTurnSeconds);
+                m_elapsed = 0f;
+                return;
+            }
+
+            m_elapsed += Time.DeltaTime;
+            if (m_elapsed >= Seconds)
+            {
+                Time.TimeScale = 0f;
+                Enabled = false;
+            }
+        }
     }
 
     /// <summary>Runs its action at its first frame, after every component of the first frame has begun.</summary>

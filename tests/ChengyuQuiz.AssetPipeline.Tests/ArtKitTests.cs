@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text.RegularExpressions;
 using ChengyuQuiz.AssetPipeline.ArtKit;
 using ChengyuQuiz.Engine.Bundles;
+using ChengyuQuiz.Engine.Templates;
 using SkiaSharp;
 
 namespace ChengyuQuiz.AssetPipeline.Tests;
@@ -251,5 +252,60 @@ public sealed class ArtKitBuildTests
         using var archive = ZipFile.OpenRead(Path.Combine(work.Output, "common/atlas.asset"));
         return archive.Entries.Where(e => e.FullName.StartsWith("ui.", StringComparison.Ordinal))
             .ToDictionary(e => e.FullName, e => Convert.ToHexString(ArtKitTests.Read(archive, e.FullName)));
+    }
+}
+
+/// <summary>The turntable view's template lays its prize labels and pointer over the dial as the dial is drawn.</summary>
+public sealed class TurntableTemplateTests
+{
+    private static readonly Dictionary<string, PrizeTier> s_labels = new(StringComparer.Ordinal)
+    {
+        ["≤500"] = PrizeTier.Small,
+        ["501~1999"] = PrizeTier.Middle,
+        ["≥2000"] = PrizeTier.Large,
+    };
+
+    private static TemplateNodeDesc Dial()
+    {
+        var path = Path.Combine(PipelineWorkspace.RepositoryRoot, "assets/bundles/UI/View/TurntableView/TurntableView.template.json");
+        var root = TemplateJson.ReadDesc(File.ReadAllText(path));
+        var panel = root.Children.Single(c => c.Name == "Panel");
+        return panel.Children.Single(c => c.Name == "Dial");
+    }
+
+    [Fact]
+    public void Each_sector_carries_one_label_of_its_tier_turned_to_face_outwards()
+    {
+        var dial = Dial();
+        var labels = dial.Children.Where(c => c.Name.StartsWith("Prize", StringComparison.Ordinal)).ToList();
+
+        var sectors = new List<DialSector>();
+        foreach (var label in labels)
+        {
+            var text = label.Components.Single(c => c.Type == "Text").Fields["text"].GetString()!;
+            var p = label.AnchoredPosition;
+            var angle = ((MathF.Atan2(-p.X, p.Y) * 180f / MathF.PI) + 360f) % 360f;
+            var sector = DialLayout.SectorAt(angle);
+            Assert.True(s_labels[text] == sector.Tier, $"{label.Name} '{text}' sits at {angle} degrees, in a {sector.Tier} sector");
+            Assert.Equal(sector.Centre, angle, 0.5f);
+            Assert.Equal(angle, label.Rotation.Z, 0.5f);
+            sectors.Add(sector);
+        }
+
+        Assert.Equal(DialLayout.Sectors.Count, sectors.Distinct().Count());
+        Assert.Equal(DialLayout.Sectors.Count, labels.Count);
+    }
+
+    [Fact]
+    public void The_pointer_turns_about_the_dials_centre_and_neither_is_mirrored()
+    {
+        var dial = Dial();
+        var pointer = dial.Children.Single(c => c.Name == "Pointer");
+
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.2f), pointer.Pivot);
+        Assert.Equal(System.Numerics.Vector2.Zero, pointer.AnchoredPosition);
+        Assert.Equal(System.Numerics.Vector3.Zero, pointer.Rotation);
+        Assert.All((TemplateNodeDesc[])[dial, pointer], n => Assert.True(n.Scale.X > 0 && n.Scale.Y > 0, n.Name + " is mirrored"));
+        Assert.Equal(dial.Children[^1], pointer); // drawn above the labels
     }
 }

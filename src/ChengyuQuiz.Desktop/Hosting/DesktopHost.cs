@@ -38,6 +38,7 @@ public static class DesktopHost
         ArgumentNullException.ThrowIfNull(buildScenes);
         var console = driver is null ? new ConsoleLogSink() : new ConsoleLogSink(info: TextWriter.Null);
         Log.AddSink(console);
+        LargeBlockMapping.Apply();
         try
         {
             return RunLogged(options, appName, windowTitle, buildScenes, driver);

@@ -10,8 +10,22 @@ public static class GpuTextures
     public static TextureCache<Texture2D> CreateCache(GraphicsDevice device)
     {
         Color[] scratch = [];
+        var png = new PngRgbaDecoder();
         return new TextureCache<Texture2D>(
-            stream => Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha),
+            stream =>
+            {
+                if (stream is not MemoryStream memory || !memory.TryGetBuffer(out var bytes) || !png.TryDecode(bytes, out var width, out var height))
+                    return Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
+                var count = width * height;
+                if (scratch.Length < count)
+                    scratch = new Color[count];
+                var stride = 1 + (width * 4);
+                for (var y = 0; y < height; y++)
+                    Premultiply(png.Rows.Slice((y * stride) + 1, width * 4), scratch.AsSpan(y * width, width));
+                var texture = new Texture2D(device, width, height);
+                texture.SetData(scratch, 0, count);
+                return texture;
+            },
             (texture, previous) =>
             {
                 var target = previous is { IsDisposed: false } p && p.Width == texture.Width && p.Height == texture.Height

@@ -13,6 +13,11 @@ namespace ChengyuQuiz.Desktop.Rendering;
 /// Disposing the handle (a bundle destroyed, unused assets released) frees both and drops the texture from here.
 /// The uploads are delegates so the rules can be tested without a GPU.
 /// </summary>
+/// <remarks>
+/// Encoded images (atlas pages) can be decoded again from the bytes their bundle holds, so at the end of each frame
+/// the least recently drawn of those not drawn in that frame are released while they hold more than
+/// <see cref="IdleBudgetBytes"/>: a long run through the idiom pictures keeps a few pages on the GPU, not all of them.
+/// </remarks>
 public sealed class TextureCache<TTexture> : IAssetReleaser, IDisposable
     where TTexture : class, IDisposable
 {
@@ -20,6 +25,7 @@ public sealed class TextureCache<TTexture> : IAssetReleaser, IDisposable
     private readonly Func<Texture, TTexture?, TTexture> _uploadPixels;
     private readonly Func<TTexture, TTexture>? _makeGray;
     private readonly List<(Texture Texture, Upload Upload)> _uploads = [];
+    private long _frame;
 
     /// <param name="decode">Decodes encoded image bytes (PNG) into a GPU texture.</param>
     /// <param name="uploadPixels">Uploads a pixel texture's RGBA, into the previous upload when there is one.</param>
@@ -34,6 +40,25 @@ public sealed class TextureCache<TTexture> : IAssetReleaser, IDisposable
     /// <summary>How many engine textures have GPU copies here.</summary>
     public int Count => _uploads.Count;
 
+    /// <summary>What encoded images not drawn in the last frame may keep uploaded, in bytes (4 a pixel); 16 MiB by default.</summary>
+    public long IdleBudgetBytes { get; set; } = 16L << 20;
+
+    /// <summary>Bytes of the encoded images uploaded now.</summary>
+    public long EncodedBytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var (texture, upload) in _uploads)
+            {
+                if (upload.Gpu is not null && texture.IsEncoded)
+                    sum += SizeOf(texture, upload);
+            }
+
+            return sum;
+        }
+    }
+
     /// <summary>The engine textures with GPU copies here.</summary>
     public IEnumerable<Texture> Textures => _uploads.Select(u => u.Texture);
 
@@ -42,6 +67,7 @@ public sealed class TextureCache<TTexture> : IAssetReleaser, IDisposable
     {
         if (texture.HostHandle is Upload upload && upload.Owner == this)
         {
+            upload.LastFrame = _frame;
             if (upload.Version == texture.Version || texture.IsEncoded)
                 return upload.Gpu;
             return Refresh(texture, upload);
@@ -49,7 +75,7 @@ public sealed class TextureCache<TTexture> : IAssetReleaser, IDisposable
 
         if (texture.IsDestroyed)
             return null;
-        upload = new Upload(this, texture);
+        upload = new Upload(this, texture) { LastFrame = _frame };
         texture.HostHandle = upload;
         _uploads.Add((texture, upload));
         return Refresh(texture, upload);
@@ -95,6 +121,35 @@ public sealed class TextureCache<TTexture> : IAssetReleaser, IDisposable
         }
     }
 
+    /// <summary>Ends a frame: releases the least recently drawn idle encoded images over <see cref="IdleBudgetBytes"/>.</summary>
+    public void EndFrame()
+    {
+        long idle = 0;
+        foreach (var (texture, upload) in _uploads)
+        {
+            if (IsIdle(texture, upload))
+                idle += SizeOf(texture, upload);
+        }
+
+        while (idle > IdleBudgetBytes)
+        {
+            var oldest = -1;
+            for (var i = 0; i < _uploads.Count; i++)
+            {
+                var (texture, upload) = _uploads[i];
+                if (IsIdle(texture, upload) && (oldest < 0 || upload.LastFrame < _uploads[oldest].Upload.LastFrame))
+                    oldest = i;
+            }
+
+            // Released as a release of unused resources does: the next draw decodes the page again.
+            var (released, entry) = _uploads[oldest];
+            idle -= SizeOf(released, entry);
+            released.ReleaseHostCopy();
+        }
+
+        _frame++;
+    }
+
     public void Dispose()
     {
         foreach (var (texture, upload) in _uploads.ToArray())
@@ -106,6 +161,10 @@ public sealed class TextureCache<TTexture> : IAssetReleaser, IDisposable
 
         _uploads.Clear();
     }
+
+    private bool IsIdle(Texture texture, Upload upload) => upload.Gpu is not null && texture.IsEncoded && upload.LastFrame < _frame;
+
+    private static long SizeOf(Texture texture, Upload upload) => 4L * texture.Width * texture.Height * (upload.Gray is null ? 1 : 2);
 
     private TTexture? Refresh(Texture texture, Upload upload)
     {
@@ -141,7 +200,7 @@ public sealed class TextureCache<TTexture> : IAssetReleaser, IDisposable
 
     private static MemoryStream Open(ReadOnlyMemory<byte> bytes) =>
         MemoryMarshal.TryGetArray(bytes, out var segment) && segment.Array is { } array
-            ? new MemoryStream(array, segment.Offset, segment.Count, writable: false)
+            ? new MemoryStream(array, segment.Offset, segment.Count, writable: false, publiclyVisible: true)
             : new MemoryStream(bytes.ToArray(), writable: false);
 
     /// <summary>The handle kept in <see cref="Texture.HostHandle"/>: disposing it frees the GPU copies.</summary>
@@ -156,6 +215,9 @@ public sealed class TextureCache<TTexture> : IAssetReleaser, IDisposable
         public int Version { get; set; }
 
         public int GrayVersion { get; set; }
+
+        /// <summary>The frame of the last <see cref="Get"/>.</summary>
+        public long LastFrame { get; set; }
 
         public void Dispose()
         {

@@ -66,6 +66,7 @@ public sealed class UiRenderer
 
         if (_clipped)
             _batch.SetClip(_viewport.CanvasPixels);
+        _textures.EndFrame();
     }
 
     /// <summary>

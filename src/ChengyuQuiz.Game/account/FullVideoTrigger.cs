@@ -10,8 +10,8 @@ public enum FullVideoTrigger
     CashWithdraw,
 
     /// <summary>
-    /// Saving pot, collect button: position 2, type 3, always tested; when due nothing happens, so the pot tests
-    /// the rule without requesting the video.
+    /// Saving pot, collect button: position 2, type 3, always tested; when due a rewarded video comes first and its
+    /// completion collects the pot.
     /// </summary>
     SavingPotCollect,
 

@@ -36,6 +36,7 @@ public class Client : Component
         InitSDK();
         m_InitApp ??= new InitApp();
         InitManager();
+        SceneLoadManager.ConnectHooks();
 
         var queue = ProtocolManager.instance;
         if (queue.state != ProtocolManager.State.Start)

@@ -73,6 +73,12 @@ public static class ServiceHooks
 
     public static Action<string> HideNativeAd { get; set; } = static _ => { };
 
+    /// <summary>
+    /// Plays a rewarded video of an id: calls the first callback with the advert's id and the client time once it has
+    /// been watched, the second when the player gave up or it could not play. Null: the host has no advert layer.
+    /// </summary>
+    public static Action<string, Action<string, string>, Action>? PlayRewardVideo { get; set; }
+
     /// <summary>Shows a tip (ScreenManager.ShowTip: text, stays on screen, with its sound).</summary>
     public static Action<string, bool, bool> ShowTip { get; set; } = static (text, isRemain, playSound) => ScreenManager.instance.ShowTip(text, isRemain, playSound);
 }

@@ -50,4 +50,9 @@ public enum TiplangEnum
     tipLang8 = 8,
     tipLang9 = 9,
     tipLang10 = 10,
+    tipLang11 = 11,
+    tipLang12 = 12,
+    tipLang13 = 13,
+    tipLang14 = 14,
+    tipLang15 = 15,
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using ChengyuQuiz.Engine.Input;
 using ChengyuQuiz.Engine.Nodes;
 using ChengyuQuiz.Engine.UI;
@@ -40,7 +39,7 @@ public sealed class CashItem : Component
         if (m_LeftNum != null)
         {
             // A tier used beyond its limit reads as none left, never as a negative count.
-            var shown = Math.Max(0, m_LeftResult).ToString(CultureInfo.InvariantCulture);
+            var shown = CoinFigures.Show(m_LeftResult);
             m_LeftNum.Value = ResultText.Format(TiplangEnum.tipLang2, shown) ?? shown;
         }
     }

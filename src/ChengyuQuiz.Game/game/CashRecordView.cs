@@ -31,7 +31,7 @@ public sealed class CashRecordView : ViewBase
         RequestCashRecordInfos();
     }
 
-    public void RequestCashRecordInfos() => CashView.CashRequest(kApplyCashListPath, GetCashRecordInfosResultHander).Send();
+    public void RequestCashRecordInfos() => RewardVideo.StartRequest(kApplyCashListPath, GetCashRecordInfosResultHander).Send();
 
     public void GetCashRecordInfosResultHander(string error, string result, ProtocolBase request)
     {
@@ -74,6 +74,6 @@ public sealed class CashRecordView : ViewBase
     protected override void OnBegin()
     {
         base.OnBegin();
-        CashView.Bind(m_BackBtn, OnClickBackBtn);
+        SuccessView.Bind(m_BackBtn, OnClickBackBtn);
     }
 }

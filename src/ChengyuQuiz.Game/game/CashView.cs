@@ -51,11 +51,11 @@ public sealed class CashView : ViewBase
         MessageManager.Dispatch(MsgType.MainViewMsg.kOtherViewClose, MessageManager.NoArgs);
     }
 
-    public void RequestCashInfo() => CashRequest(kCashInfoPath, GetUserCashInfoResultHander).Send();
+    public void RequestCashInfo() => RewardVideo.StartRequest(kCashInfoPath, GetUserCashInfoResultHander).Send();
 
     public void RequestApplyCash(int cashConfigId)
     {
-        var request = CashRequest(kApplyCashPath, ApplyCashResultHander);
+        var request = RewardVideo.StartRequest(kApplyCashPath, ApplyCashResultHander);
         request.AddField("cashConfigId", cashConfigId);
         request.Send();
     }
@@ -68,7 +68,7 @@ public sealed class CashView : ViewBase
     public void InitView()
     {
         var user = UserInfoManager.instance;
-        if (m_MoneyNum != null && ExchangeRatio() is { } ratio)
+        if (m_MoneyNum != null && ResultText.ExchangeRatio(nameof(CashView)) is { } ratio)
         {
             var cash = Math.Max(0, user.money) / ratio;
             m_MoneyNum.Value = ResultText.Format(TiplangEnum.tipLang7, cash) ?? m_MoneyNum.Value;
@@ -151,10 +151,10 @@ public sealed class CashView : ViewBase
     protected override void OnBegin()
     {
         base.OnBegin();
-        Bind(m_BackBtn, OnClickBackBtn);
-        Bind(m_WithdrawRecordBtn, OnClickWithdrawRecordBtn);
-        Bind(m_HelpBtn, OnClickHelpBtn);
-        Bind(m_WithdrawBtn, OnClickWithdrawBtn);
+        SuccessView.Bind(m_BackBtn, OnClickBackBtn);
+        SuccessView.Bind(m_WithdrawRecordBtn, OnClickWithdrawRecordBtn);
+        SuccessView.Bind(m_HelpBtn, OnClickHelpBtn);
+        SuccessView.Bind(m_WithdrawBtn, OnClickWithdrawBtn);
         MessageManager.instance.RegisterActionByMsgType(MsgType.CashViewMsg.ClickCashItem, ClickCashItem);
     }
 
@@ -162,21 +162,6 @@ public sealed class CashView : ViewBase
     {
         base.OnDestroyed();
         MessageManager.instance.RemoveActionByMsgType(MsgType.CashViewMsg.ClickCashItem, ClickCashItem);
-    }
-
-    internal static void Bind(UiNode? button, VoidDelegate handler)
-    {
-        if (button != null)
-        {
-            PointClickEventListener.Get(button).onClick = handler;
-        }
-    }
-
-    internal static ProtocolBase CashRequest(string path, ProtocolResultHandler handler)
-    {
-        var request = new ProtocolBase { Url = Config.kGameUrl + path, ResultHander = handler };
-        request.AddField("token", UserInfoManager.instance.token ?? string.Empty);
-        return request;
     }
 
     private void OnCashAnswer(string error, string result, bool applied)
@@ -188,7 +173,7 @@ public sealed class CashView : ViewBase
 
         // Read whole before anything changes: a bad field ends the handling with the old state intact.
         var user = UserInfoManager.instance;
-        var money = ReadCount(json, "money");
+        var money = CoinFigures.Read(json, "money");
         var daily = ReadCounts(json.GetObject("receiveMoneyDaily"), user.redPacketSysList);
         var total = ReadCounts(json.GetObject("receiveMoneyAll"), user.redPacketSysList);
 
@@ -212,30 +197,9 @@ public sealed class CashView : ViewBase
         foreach (var tier in tiers)
         {
             var key = tier.id.ToString(CultureInfo.InvariantCulture);
-            counts.Add(new RedPacketNum { id = tier.id, num = map.Has(key) ? ReadCount(map, key) : 0 });
+            counts.Add(new RedPacketNum { id = tier.id, num = map.Has(key) ? CoinFigures.Read(map, key) : 0 });
         }
 
         return counts;
-    }
-
-    private static int ReadCount(JsonNodeReader json, string name)
-    {
-        var value = json.GetInt(name);
-        return value >= 0
-            ? value
-            : throw new JsonReadException("JSON member " + json.Path + "." + name + " is negative: " + value.ToString(CultureInfo.InvariantCulture));
-    }
-
-    // Coins per unit of cash; null (logged) when missing, not a number or not above 0, so no made-up cash is shown.
-    private static float? ExchangeRatio()
-    {
-        var text = ResultText.Lookup(() => ConfigUtility.GetGameargData(GameArg.exchangeRatio))?.arg;
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var ratio) && ratio > 0f && float.IsFinite(ratio))
-        {
-            return ratio;
-        }
-
-        Log.Error("CashView: no usable exchange ratio");
-        return null;
     }
 }

@@ -15,6 +15,6 @@ public sealed class HelpView : ViewBase
     protected override void OnBegin()
     {
         base.OnBegin();
-        CashView.Bind(m_BackBtn, OnClickBackBtn);
+        SuccessView.Bind(m_BackBtn, OnClickBackBtn);
     }
 }

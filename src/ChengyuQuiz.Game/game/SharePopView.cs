@@ -42,7 +42,7 @@ public sealed class SharePopView : ViewBase
     protected override void OnBegin()
     {
         base.OnBegin();
-        CashView.Bind(m_BackBtn, OnClickBackBtn);
-        CashView.Bind(m_ShareBtn, OnSendWxShareMsg);
+        SuccessView.Bind(m_BackBtn, OnClickBackBtn);
+        SuccessView.Bind(m_ShareBtn, OnSendWxShareMsg);
     }
 }

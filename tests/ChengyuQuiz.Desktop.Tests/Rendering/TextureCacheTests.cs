@@ -115,6 +115,59 @@ public class TextureCacheTests
     }
 
     [Fact]
+    public void IdlePagesOverTheBudgetAreReleasedOldestFirstAndDecodedAgainWhenDrawn()
+    {
+        // Pages of 4 x 4 pixels are 64 bytes; two idle ones fit the budget.
+        using var cache = NewCache();
+        cache.IdleBudgetBytes = 128;
+        var pages = Enumerable.Range(0, 4).Select(i => Texture.FromEncoded($"page{i}", 4, 4, new byte[] { 0x89, (byte)i })).ToArray();
+        var qr = Texture.FromPixels("qr", 4, 4, new byte[64]);
+        var uploads = new List<FakeTexture>();
+
+        // One page a frame, as a run of levels shows one picture after another; the pixel texture stays idle.
+        cache.Get(qr);
+        foreach (var page in pages)
+        {
+            uploads.Add(cache.Get(page)!);
+            cache.EndFrame();
+        }
+
+        Assert.Equal([true, false, false, false], uploads.Select(u => u.Disposed));
+        Assert.Equal(3 * 64, cache.EncodedBytes);
+
+        // Drawn again, the released page is decoded anew; the last page now idles too, so the oldest idle one goes.
+        var again = cache.Get(pages[0])!;
+        cache.EndFrame();
+
+        Assert.NotSame(uploads[0], again);
+        Assert.Equal(5, m_decodes);
+        Assert.Equal([true, true, false, false], uploads.Select(u => u.Disposed));
+        Assert.False(again.Disposed);
+        Assert.Same(again, cache.Get(pages[0]));
+        Assert.Equal(1, m_pixelUploads);
+    }
+
+    [Fact]
+    public void WhatIsDrawnInAFrameIsNeverReleasedWhateverTheBudget()
+    {
+        using var cache = NewCache();
+        cache.IdleBudgetBytes = 0;
+        var shown = Texture.FromEncoded("shown", 4, 4, new byte[] { 0x89, 1 });
+        var hidden = Texture.FromEncoded("hidden", 4, 4, new byte[] { 0x89, 2 });
+        var hiddenUpload = cache.Get(hidden)!;
+        cache.EndFrame();
+
+        var shownUpload = cache.Get(shown)!;
+        cache.EndFrame();
+        cache.Get(shown);
+        cache.EndFrame();
+
+        Assert.True(hiddenUpload.Disposed);
+        Assert.False(shownUpload.Disposed);
+        Assert.Equal(2, m_decodes);
+    }
+
+    [Fact]
     public void ABundleClosedWithDestroyLeavesNoneOfItsPagesInTheCacheAndTheyAreNeverUploadedAgain()
     {
         var folder = Directory.CreateTempSubdirectory("cq-cache-");

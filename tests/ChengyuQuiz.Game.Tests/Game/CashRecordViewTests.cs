@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using ChengyuQuiz.Engine.Timing;
 using ChengyuQuiz.Engine.UI;
@@ -9,14 +8,11 @@ namespace ChengyuQuiz.Game.Tests.Game;
 /// The shipped withdrawal records against a loopback server: the list in its two forms, the signs per state, the
 /// review countdown step by step on the manual clock, rows reused, a long list that scrolls, and refused answers.
 /// </summary>
-public sealed class CashRecordViewTests : ResultViewTest
+public sealed class CashRecordViewTests : EconomyViewTest
 {
-    private const string kKey = "k3y-8chr";
-
     public CashRecordViewTests()
     {
         User.clientVersion = Config.kAdVerison;
-        User.encryptKey = kKey;
     }
 
     private static string List(params string[] elements) => """{"code":0,"list":[""" + string.Join(',', elements) + "]}";
@@ -29,7 +25,7 @@ public sealed class CashRecordViewTests : ResultViewTest
         Record(time: "\"2024-03-03 21:03:18\""),
         Record(time: "\"2024-02-29 12:10:36\"", amount: "\"0.3元\""));
 
-    private void Answer(string json) => Server.Answer(CashRecordView.kApplyCashListPath, DesProtect.ToDESEncrypt(json, kKey));
+    private void AnswerList(string json) => Answer(CashRecordView.kApplyCashListPath, json);
 
     private CashRecordView Open(string answer)
     {
@@ -38,7 +34,7 @@ public sealed class CashRecordViewTests : ResultViewTest
             open.HideView();
         }
 
-        Answer(answer);
+        AnswerList(answer);
         var view = Show<CashRecordView>(ViewType.CashRecordView);
         RunUntilSettled();
         return view;
@@ -60,9 +56,8 @@ public sealed class CashRecordViewTests : ResultViewTest
     {
         var view = Open(s_threeRecords);
 
-        var request = Server.Requests.Single();
-        Assert.Equal(CashRecordView.kApplyCashListPath, request.Path);
-        var sent = Engine.Platform.Json.JsonNodeReader.ParseObject(DesProtect.ToDESDecrypt(request.Param!, kKey));
+        var sent = SingleRequest();
+        Assert.Equal(CashRecordView.kApplyCashListPath, Server.Requests[0].Path);
         Assert.Equal(["token"], sent.Names);
         Assert.Equal("token-1", sent.GetString("token"));
         Assert.Equal(

@@ -7,14 +7,11 @@ namespace ChengyuQuiz.Game.Tests.Game;
 /// The shipped cash view against a loopback server: the withdrawals left per tier from the two count maps, the rows
 /// reused across redraws, one highlight, the application and its guards, and answers that must change nothing.
 /// </summary>
-public sealed class CashViewTests : ResultViewTest
+public sealed class CashViewTests : EconomyViewTest
 {
-    private const string kKey = "k3y-8chr";
-
     public CashViewTests()
     {
         User.clientVersion = Config.kAdVerison;
-        User.encryptKey = kKey;
         User.money = 700;
         SetTiers(
             new RedPacketSys { id = 1, cashName = "0.3元", allCount = 1, dailyCount = 1, needMoney = 30 },
@@ -33,13 +30,10 @@ public sealed class CashViewTests : ResultViewTest
         User.redPacketSysList.AddRange(tiers);
     }
 
-    private void Answer(string path, string json) => Server.Answer(path, DesProtect.ToDESEncrypt(json, kKey));
-
     private JsonNodeReader Request(int index, string path)
     {
-        var request = Server.Requests[index];
-        Assert.Equal(path, request.Path);
-        return JsonNodeReader.ParseObject(DesProtect.ToDESDecrypt(request.Param!, kKey));
+        Assert.Equal(path, Server.Requests[index].Path);
+        return Request(index);
     }
 
     /// <summary>Shows the cash view with <paramref name="answer"/> as the info answer (hiding it first when it is open).</summary>

@@ -27,6 +27,7 @@ internal static class GameSingletons
         ServiceHooks.HideBannerAd = static _ => { };
         ServiceHooks.ShowNativeAd = static _ => { };
         ServiceHooks.HideNativeAd = static _ => { };
+        ServiceHooks.PlayRewardVideo = null;
         ServiceHooks.SetClipboardText = static _ => false;
         ServiceHooks.OpenUrl = static _ => false;
         Tindra.SDKInterface.NativeRuntime.Current = new DesktopNativeRuntime();

@@ -1,0 +1,40 @@
+#!/usr/bin/env bash
+# Resident memory of a long run of levels: the game in a window plays 100 levels in a row (--gallery level-run, a
+# new idiom every 10 frames, so nearly every level shows a picture from another atlas page) and logs the process's
+# resident memory once the first and the hundredth level have been drawn. Goal: the hundredth within 1.1 x the first.
+#
+#   bench/level-memory.sh [runs]        (default 3; needs xvfb-run unless DISPLAY is set)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+runs=${1:-3}
+
+if [[ -z "${DISPLAY:-}" && -z "${CHENGYUQUIZ_BENCH_INNER:-}" ]]; then
+  exec env CHENGYUQUIZ_BENCH_INNER=1 xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"
+fi
+export ALSOFT_DRIVERS=${ALSOFT_DRIVERS:-null}
+export LIBGL_ALWAYS_SOFTWARE=${LIBGL_ALWAYS_SOFTWARE:-1}
+
+out=$(mktemp -d "${TMPDIR:-/tmp}/chengyuquiz-level-memory.XXXXXX")
+trap 'rm -rf "$out"' EXIT
+if ! dotnet publish src/ChengyuQuiz -c Release -r linux-x64 --self-contained false -v q --nologo -o "$out/game" >"$out/publish.log" 2>&1; then
+  echo "level-memory.sh: publishing the game failed:" >&2
+  grep -E 'error|Error' "$out/publish.log" >&2 || tail -20 "$out/publish.log" >&2
+  exit 1
+fi
+
+for run in $(seq 1 "$runs"); do
+  data=$out/data$run
+  if ! "$out/game/ChengyuQuiz" --gallery level-run --frames 1200 --data-dir "$data" >"$out/run.log" 2>&1; then
+    echo "level-memory.sh: run $run failed:" >&2
+    tail -20 "$out/run.log" >&2
+    exit 1
+  fi
+  lines=$(grep 'level run:' "$data/ChengyuQuiz.log" | sed 's/.*level run: //')
+  if [[ $(wc -l <<<"$lines") -ne 2 ]]; then
+    echo "level-memory.sh: run $run did not log both levels:" >&2
+    tail -20 "$data/ChengyuQuiz.log" >&2
+    exit 1
+  fi
+  echo "run $run:"
+  sed 's/^/  /' <<<"$lines"
+done

@@ -1,0 +1,163 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace ChengyuQuiz.Desktop.Rendering;
+
+/// <summary>
+/// Decodes the PNGs the asset pipeline writes (8-bit RGBA, not interlaced) into one buffer kept between calls.
+/// MonoGame's own decoder allocates a new page-sized array each time, and a run through the idiom pages left
+/// hundreds of megabytes of such garbage committed; anything else is left to that decoder.
+/// </summary>
+public sealed class PngRgbaDecoder
+{
+    private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    private byte[] _rows = [];
+
+    /// <summary>
+    /// Unfiltered rows of the last decode, each a filter byte and then width x 4 straight RGBA bytes; valid until the
+    /// next call.
+    /// </summary>
+    public ReadOnlySpan<byte> Rows => _rows;
+
+    /// <summary>Decodes an 8-bit RGBA PNG; false (and nothing decoded) for any other kind or a broken file.</summary>
+    public bool TryDecode(ReadOnlySpan<byte> png, out int width, out int height)
+    {
+        width = height = 0;
+        if (png.Length < 8 + 25 || !png[..8].SequenceEqual(Signature))
+            return false;
+
+        var pos = 8;
+        var compressed = 0;
+        var idatBytes = 0;
+        while (pos + 12 <= png.Length)
+        {
+            var length = BinaryPrimitives.ReadInt32BigEndian(png[pos..]);
+            var type = BinaryPrimitives.ReadUInt32BigEndian(png[(pos + 4)..]);
+            if (length < 0 || pos + 12L + length > png.Length)
+                return false;
+            var data = png.Slice(pos + 8, length);
+            if (type == 0x49484452) // IHDR
+            {
+                width = BinaryPrimitives.ReadInt32BigEndian(data);
+                height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
+
+                // 8 bits, colour type 6 (RGBA), deflate, adaptive filters, no interlace.
+                if (length != 13 || data[8] != 8 || data[9] != 6 || data[10] != 0 || data[11] != 0 || data[12] != 0
+                    || width <= 0 || height <= 0 || (long)width * height > 64L << 20)
+                    return false;
+            }
+            else if (type == 0x49444154) // IDAT
+            {
+                idatBytes += length;
+            }
+            else if (type == 0x49454E44) // IEND
+            {
+                break;
+            }
+
+            pos += 12 + length;
+        }
+
+        if (width == 0 || idatBytes == 0)
+            return false;
+
+        var stride = 1 + (width * 4);
+        var size = stride * height;
+        if (_rows.Length < size)
+            _rows = new byte[size];
+
+        var joined = ArrayPool<byte>.Shared.Rent(idatBytes);
+        try
+        {
+            pos = 8;
+            while (pos + 12 <= png.Length && compressed < idatBytes)
+            {
+                var length = BinaryPrimitives.ReadInt32BigEndian(png[pos..]);
+                if (BinaryPrimitives.ReadUInt32BigEndian(png[(pos + 4)..]) == 0x49444154)
+                {
+                    png.Slice(pos + 8, length).CopyTo(joined.AsSpan(compressed));
+                    compressed += length;
+                }
+
+                pos += 12 + length;
+            }
+
+            using var source = new MemoryStream(joined, 0, compressed, writable: false);
+            using var inflate = new ZLibStream(source, CompressionMode.Decompress);
+            inflate.ReadExactly(_rows, 0, size);
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+        {
+            return false;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(joined);
+        }
+
+        return Unfilter(_rows.AsSpan(0, size), stride, height);
+    }
+
+    private static bool Unfilter(Span<byte> rows, int stride, int height)
+    {
+        const int bpp = 4;
+        Span<byte> previous = default;
+        for (var y = 0; y < height; y++)
+        {
+            var row = rows.Slice((y * stride) + 1, stride - 1);
+            switch (rows[y * stride])
+            {
+                case 0:
+                    break;
+                case 1:
+                    for (var x = bpp; x < row.Length; x++)
+                        row[x] += row[x - bpp];
+                    break;
+                case 2:
+                    if (y > 0)
+                    {
+                        for (var x = 0; x < row.Length; x++)
+                            row[x] += previous[x];
+                    }
+
+                    break;
+                case 3:
+                    for (var x = 0; x < row.Length; x++)
+                    {
+                        var left = x >= bpp ? row[x - bpp] : 0;
+                        var up = y > 0 ? previous[x] : 0;
+                        row[x] += (byte)((left + up) >> 1);
+                    }
+
+                    break;
+                case 4:
+                    for (var x = 0; x < row.Length; x++)
+                    {
+                        int a = x >= bpp ? row[x - bpp] : 0;
+                        int b = y > 0 ? previous[x] : 0;
+                        int c = x >= bpp && y > 0 ? previous[x - bpp] : 0;
+                        row[x] += Paeth(a, b, c);
+                    }
+
+                    break;
+                default:
+                    return false;
+            }
+
+            previous = row;
+        }
+
+        return true;
+    }
+
+    private static byte Paeth(int a, int b, int c)
+    {
+        var p = a + b - c;
+        var pa = Math.Abs(p - a);
+        var pb = Math.Abs(p - b);
+        var pc = Math.Abs(p - c);
+        return (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
+    }
+}

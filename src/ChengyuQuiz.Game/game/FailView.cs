@@ -1,0 +1,58 @@
+using ChengyuQuiz.Engine.Input;
+using ChengyuQuiz.Engine.Nodes;
+
+namespace ChengyuQuiz.Game;
+
+/// <summary>
+/// The screen after a wrong answer: a revive that starts the next level, and in advert mode a revive and a skip
+/// tied to the full-screen video cadence.
+/// </summary>
+public sealed class FailView : ViewBase
+{
+    public UiNode? m_ReviveBtn;
+    public UiNode? m_SkipBtn;
+    public UiNode? m_PureReviveBtn;
+    public UiNode? m_PurePanel;
+    public UiNode? m_AdPanel;
+
+    public override ViewType viewType => ViewType.FailView;
+
+    public override void BeginShow(object?[] args)
+    {
+        base.BeginShow(args);
+        var mode = UserInfoManager.instance.clientVersion;
+        m_AdPanel?.SetActive(mode == Config.kAdVerison);
+
+        // The review mode has no adverts; without the plain revive it would leave the player no way on.
+        m_PurePanel?.SetActive(mode != Config.kAdVerison);
+        AudioMgr.instance?.PlaySoundClip(UiConfig.sFailViewSoundPath, false, 1f, -1, false);
+    }
+
+    public void OnClickPureReviveBtn(UiNode go, PointerEvent eventData)
+    {
+        MessageManager.Dispatch(MsgType.MainViewMsg.kRestartLevel, MessageManager.NoArgs);
+        HideView();
+    }
+
+    /// <summary>Asks for the full-screen video; the view stays open and no level starts.</summary>
+    public void OnClickReviveBtn(UiNode go, PointerEvent eventData) => Utility.RequestFullVideo();
+
+    public void OnClickSkipBtn(UiNode go, PointerEvent eventData)
+    {
+        if (Utility.CheckFullVideo(FullVideoTrigger.FailSkip))
+        {
+            return;
+        }
+
+        MessageManager.Dispatch(MsgType.MainViewMsg.kRestartLevel, MessageManager.NoArgs);
+        HideView();
+    }
+
+    protected override void OnBegin()
+    {
+        base.OnBegin();
+        SuccessView.Bind(m_ReviveBtn, OnClickReviveBtn);
+        SuccessView.Bind(m_SkipBtn, OnClickSkipBtn);
+        SuccessView.Bind(m_PureReviveBtn, OnClickPureReviveBtn);
+    }
+}

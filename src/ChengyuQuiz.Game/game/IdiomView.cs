@@ -1,0 +1,410 @@
+using System.Globalization;
+using System.Numerics;
+using ChengyuQuiz.Engine.Diagnostics;
+using ChengyuQuiz.Engine.Input;
+using ChengyuQuiz.Engine.Nodes;
+using ChengyuQuiz.Engine.UI;
+
+namespace ChengyuQuiz.Game;
+
+/// <summary>
+/// The main screen of the game scene: the start panel with the balance and the doors to every other screen, and the
+/// level panel where an answer is dragged onto the slot. The level number and the idiom in progress live in the
+/// preferences "CurLevel" and "CurTplId", so a level survives a restart.
+/// </summary>
+public sealed class IdiomView : ViewBase
+{
+    private const int kLevelTitleTip = 5;
+
+    public UiNode? m_ShieldInfo;
+    public UiNode? m_LevelRoot;
+    public UiNode? m_AnswerOneBtn;
+    public UiNode? m_AnswerTwoBtn;
+    public Text? m_AnswerOneText;
+    public Text? m_AnswerTwoText;
+    public Text? m_MoneyText;
+    public UiNode? m_WithdrawBtn;
+    public Text? m_LevelName;
+    public Image? m_QuestionImage;
+    public UiNode? m_BackBtn;
+    public UiNode? m_StartRoot;
+    public UiNode? m_BankBtn;
+    public UiNode? m_TurntableBtn;
+    public UiNode? m_ShareBtn;
+    public UiNode? m_SettingBtn;
+    public UiNode? m_StartBtn;
+    public UiNode? m_JoinQQGroupBtn;
+
+    [NonSerialized]
+    public string m_Answer = string.Empty;
+
+    [NonSerialized]
+    public int m_CurLevel;
+
+    [NonSerialized]
+    public int m_CurTplId;
+
+    [NonSerialized]
+    public Vector3 kFinishPos = new(0, 300, 0);
+
+    [NonSerialized]
+    public Vector3 kAnswerOnePos = new(0, 115, 0);
+
+    [NonSerialized]
+    public Vector3 kAnswerTwoPos = new(0, -22, 0);
+
+    [NonSerialized]
+    public float kRange = 50;
+
+    [NonSerialized]
+    public int m_mainShowAdType;
+
+    // Reused by every draw, so a level start does not grow a new list.
+    private readonly List<int> m_DrawIds = [];
+
+    public override ViewType viewType => ViewType.IdiomView;
+
+    private static bool IsPure => UserInfoManager.instance.clientVersion == Config.kPureVerison;
+
+    public override void BeginShow(object?[] args)
+    {
+        base.BeginShow(args);
+        InitView();
+    }
+
+    /// <summary>Shows the start panel with the doors of the client mode and the current balance.</summary>
+    public void InitView()
+    {
+        m_LevelRoot?.SetActive(false);
+        m_StartRoot?.SetActive(true);
+        ShowModeNodes();
+        UpdateMoneyText();
+    }
+
+    /// <summary>Begins the level of the stored number, with the stored idiom or a newly drawn one.</summary>
+    public void StartLevel()
+    {
+        m_LevelRoot?.SetActive(true);
+        m_StartRoot?.SetActive(false);
+        m_ShieldInfo?.SetActive(false);
+
+        var prefs = GameServices.Preferences;
+        m_CurLevel = prefs.GetInt(PrefsConfig.kCurLevel);
+        m_CurTplId = prefs.GetInt(PrefsConfig.kCurTplId);
+        PutHome(m_AnswerOneBtn, kAnswerOnePos);
+        PutHome(m_AnswerTwoBtn, kAnswerTwoPos);
+        if (m_LevelName != null)
+        {
+            m_LevelName.Value = LevelTitle(m_CurLevel);
+        }
+
+        var idiom = m_CurTplId != 0 ? FindIdiom(m_CurTplId) : null;
+
+        // A stored id the table no longer has (a table update) starts a fresh idiom rather than an empty level.
+        if (idiom == null)
+        {
+            m_CurTplId = DrawIdiomId();
+            idiom = m_CurTplId > 0 ? FindIdiom(m_CurTplId) : null;
+        }
+
+        if (idiom == null)
+        {
+            Log.Error("IdiomView: the idiom table has no idiom to play");
+            m_CurTplId = 0;
+            InitView();
+            return;
+        }
+
+        prefs.SetInt(PrefsConfig.kCurTplId, m_CurTplId);
+        if (m_QuestionImage != null)
+        {
+            SpriteUtility.LoadSprite(m_QuestionImage, idiom.path);
+        }
+
+        if (m_AnswerOneText != null)
+        {
+            m_AnswerOneText.Value = idiom.answer1;
+        }
+
+        if (m_AnswerTwoText != null)
+        {
+            m_AnswerTwoText.Value = idiom.answer2;
+        }
+
+        m_Answer = idiom.name;
+        m_showAdType = Utility.PlayViewAd(Config.kGameAdIndex);
+    }
+
+    public void StartLevel(object?[] args)
+    {
+        GameServices.Preferences.SetInt(PrefsConfig.kCurTplId, 0);
+        StartLevel();
+    }
+
+    public void ReviveLevel(object?[] args) => StartLevel();
+
+    public void UpdateMoneyMsg(object?[] args) => UpdateMoneyText();
+
+    public void OnOtherViewClose(object?[] args)
+    {
+    }
+
+    public void OnEnterGameViewMsg(object?[] args) => m_mainShowAdType = Utility.PlayViewAd(Config.kMainAdIndex);
+
+    public void AnswerBeginDrag(UiNode go, PointerEvent eventData) => FollowPointer(go, eventData);
+
+    public void AnswerDrag(UiNode go, PointerEvent eventData) => FollowPointer(go, eventData);
+
+    public void AnswerEndDrag(UiNode go, PointerEvent eventData)
+    {
+    }
+
+    /// <summary>A release on an answer: within <see cref="kRange"/> of the slot (exactly that counts) ends the level.</summary>
+    public void AnswerUp(UiNode go, PointerEvent eventData)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        var home = go == m_AnswerOneBtn ? kAnswerOnePos : kAnswerTwoPos;
+        if (Vector3.Distance(go.LocalPosition, kFinishPos) > kRange)
+        {
+            go.LocalPosition = home;
+            return;
+        }
+
+        var prefs = GameServices.Preferences;
+        prefs.SetInt(PrefsConfig.kCurLevel, m_CurLevel + 1);
+        prefs.SetInt(PrefsConfig.kCurTplId, 0);
+        go.LocalPosition = kFinishPos;
+
+        var label = go == m_AnswerOneBtn ? m_AnswerOneText : m_AnswerTwoText;
+        if (!string.Equals(m_Answer, label?.Value, StringComparison.Ordinal))
+        {
+            go.LocalPosition = home;
+            PlaySound(SoundConfig.kLoseSound);
+            ShowView(ViewType.FailView);
+            return;
+        }
+
+        PlaySound(SoundConfig.kWinSound);
+        ShowView(ViewType.SuccessView);
+        prefs.SetInt(PrefsConfig.kCurTplId, 0);
+        InitView();
+        StopLevelAd();
+    }
+
+    public void OnClickBackStartBtn(UiNode go, PointerEvent eventData)
+    {
+        m_LevelRoot?.SetActive(false);
+        m_StartRoot?.SetActive(true);
+        ShowModeNodes();
+        StopLevelAd();
+        m_mainShowAdType = Utility.PlayViewAd(Config.kMainAdIndex);
+    }
+
+    public void OnClickStartBtn(UiNode go, PointerEvent eventData)
+    {
+        StopMainAd();
+        StartLevel();
+    }
+
+    public void OnClickSettingBtn(UiNode go, PointerEvent eventData) => OpenFromStart(ViewType.SettingView);
+
+    public void OnShareBtnClicked(UiNode go, PointerEvent eventData) => OpenFromStart(ViewType.SharePopView);
+
+    public void OnClickTurntableBtn(UiNode go, PointerEvent eventData) => OpenFromStart(ViewType.TurntableView);
+
+    public void OnClickBankView(UiNode go, PointerEvent eventData) => OpenFromStart(ViewType.BankView);
+
+    public void OnClickWithdrawBtn(UiNode go, PointerEvent eventData) => OpenFromStart(ViewType.CashView);
+
+    /// <summary>Nothing to join on the desktop: the group's key only says whether there is a group at all.</summary>
+    public void OnJoinQQGroupBtnClicked(UiNode go, PointerEvent eventData)
+    {
+        if (string.IsNullOrEmpty(UserInfoManager.instance.qqGroupKey))
+        {
+            return;
+        }
+    }
+
+    protected override void OnBegin()
+    {
+        AudioMgr.instance?.PlayGameMusic(SoundConfig.kGameMusic);
+        base.OnBegin();
+        RegisterUIEventListeners();
+        RegisterMsgEventListeners();
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        var bus = MessageManager.instance;
+        bus.RemoveActionByMsgType(MsgType.GlobalMsg.kUpdateMoneyMsg, UpdateMoneyMsg);
+        bus.RemoveActionByMsgType(MsgType.MainViewMsg.kReviveLevel, ReviveLevel);
+        bus.RemoveActionByMsgType(MsgType.MainViewMsg.kRestartLevel, StartLevel);
+        bus.RemoveActionByMsgType(MsgType.MainViewMsg.kOtherViewClose, OnOtherViewClose);
+        bus.RemoveActionByMsgType(MsgType.MainViewMsg.kEnterGameViewMsg, OnEnterGameViewMsg);
+    }
+
+    private static IdiomData? FindIdiom(int id)
+    {
+        try
+        {
+            return ConfigUtility.GetIdiomData(id);
+        }
+        catch (KeyNotFoundException)
+        {
+            // The table failed to load; the loader has said why.
+            return null;
+        }
+    }
+
+    private static string LevelTitle(int level)
+    {
+        string? format;
+        try
+        {
+            format = ConfigUtility.GetTiplangData(kLevelTitleTip)?.glValue;
+        }
+        catch (KeyNotFoundException)
+        {
+            format = null;
+        }
+
+        return string.IsNullOrEmpty(format)
+            ? level.ToString(CultureInfo.InvariantCulture)
+            : string.Format(CultureInfo.InvariantCulture, format, level);
+    }
+
+    private static void PutHome(UiNode? button, Vector3 home)
+    {
+        if (button != null)
+        {
+            button.LocalPosition = home;
+        }
+    }
+
+    private static void FollowPointer(UiNode go, PointerEvent eventData)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        ArgumentNullException.ThrowIfNull(eventData);
+        var hit = eventData.PointerCurrentRaycast.WorldPosition;
+        go.WorldPosition = new Vector3(hit.X, hit.Y, go.WorldPosition.Z);
+    }
+
+    private static void PlaySound(string path) => AudioMgr.instance?.PlaySoundClip(path, false, 1.0f, -1, false);
+
+    private static void ShowView(ViewType type)
+    {
+        if (ViewManager.instance is { } manager)
+        {
+            manager.ShowView(type, MessageManager.NoArgs);
+        }
+        else
+        {
+            Log.Error("IdiomView: no view manager to open " + type);
+        }
+    }
+
+    /// <summary>Draws uniformly among the table's ids above 0, in table order; 0 when there is none (or no table).</summary>
+    private int DrawIdiomId()
+    {
+        m_DrawIds.Clear();
+        try
+        {
+            foreach (var id in ConfigManager.instance.GetConfigDicByType(ConfigTypeEnum.Idiom).Keys)
+            {
+                if (id > 0)
+                {
+                    m_DrawIds.Add(id);
+                }
+            }
+        }
+        catch (KeyNotFoundException)
+        {
+            // The table failed to load; the loader has said why.
+        }
+
+        return m_DrawIds.Count == 0 ? 0 : m_DrawIds[GameServices.Random.Range(0, m_DrawIds.Count)];
+    }
+
+    private void ShowModeNodes()
+    {
+        var mode = UserInfoManager.instance.clientVersion;
+        var economy = !IsPure;
+        m_ShieldInfo?.SetActive(economy);
+        m_BankBtn?.SetActive(economy);
+        m_TurntableBtn?.SetActive(economy);
+        m_ShareBtn?.SetActive(economy);
+        m_JoinQQGroupBtn?.SetActive(economy);
+        m_WithdrawBtn?.SetActive(mode == Config.kAdVerison);
+    }
+
+    private void UpdateMoneyText()
+    {
+        if (m_MoneyText != null)
+        {
+            m_MoneyText.Value = UserInfoManager.instance.money.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    private void StopLevelAd()
+    {
+        Utility.HideViewAd(m_showAdType);
+        m_showAdType = 0;
+    }
+
+    private void StopMainAd()
+    {
+        Utility.HideViewAd(m_mainShowAdType);
+        m_mainShowAdType = 0;
+    }
+
+    private void OpenFromStart(ViewType type)
+    {
+        StopMainAd();
+        ShowView(type);
+    }
+
+    private void RegisterUIEventListeners()
+    {
+        foreach (var answer in (ReadOnlySpan<UiNode?>)[m_AnswerOneBtn, m_AnswerTwoBtn])
+        {
+            if (answer == null)
+            {
+                continue;
+            }
+
+            var listener = PointerEventListener.Get(answer);
+            listener.onBeginDrag = AnswerBeginDrag;
+            listener.onDrag = AnswerDrag;
+            listener.onEndDrag = AnswerEndDrag;
+            listener.onUp = AnswerUp;
+        }
+
+        OnClick(m_BackBtn, OnClickBackStartBtn);
+        OnClick(m_StartBtn, OnClickStartBtn);
+        OnClick(m_SettingBtn, OnClickSettingBtn);
+        OnClick(m_ShareBtn, OnShareBtnClicked);
+        OnClick(m_TurntableBtn, OnClickTurntableBtn);
+        OnClick(m_BankBtn, OnClickBankView);
+        OnClick(m_WithdrawBtn, OnClickWithdrawBtn);
+        OnClick(m_JoinQQGroupBtn, OnJoinQQGroupBtnClicked);
+    }
+
+    private static void OnClick(UiNode? button, VoidDelegate handler)
+    {
+        if (button != null)
+        {
+            PointClickEventListener.Get(button).onClick = handler;
+        }
+    }
+
+    private void RegisterMsgEventListeners()
+    {
+        var bus = MessageManager.instance;
+        bus.RegisterActionByMsgType(MsgType.GlobalMsg.kUpdateMoneyMsg, UpdateMoneyMsg);
+        bus.RegisterActionByMsgType(MsgType.MainViewMsg.kReviveLevel, ReviveLevel);
+        bus.RegisterActionByMsgType(MsgType.MainViewMsg.kRestartLevel, StartLevel);
+        bus.RegisterActionByMsgType(MsgType.MainViewMsg.kOtherViewClose, OnOtherViewClose);
+        bus.RegisterActionByMsgType(MsgType.MainViewMsg.kEnterGameViewMsg, OnEnterGameViewMsg);
+    }
+}

@@ -1,0 +1,439 @@
+using System.Drawing;
+using System.Numerics;
+using ChengyuQuiz.Engine.Assets;
+using ChengyuQuiz.Engine.Hosting;
+using ChengyuQuiz.Engine.Nodes;
+using ChengyuQuiz.Engine.Platform.Audio;
+using ChengyuQuiz.Engine.Platform.Random;
+using ChengyuQuiz.Engine.Templates;
+using ChengyuQuiz.Engine.UI;
+using ChengyuQuiz.Game.Tests.Platform.Support;
+using ChengyuQuiz.Game.Tests.Support;
+
+namespace ChengyuQuiz.Game.Tests.Game;
+
+/// <summary>
+/// The idiom view as shipped (its template from the built bundles) in a game scene, played with the simulated pointer
+/// on the manual clock. The other views are stand-ins that record being shown.
+/// </summary>
+public sealed class IdiomViewTests : GameStateTest
+{
+    private const string kIdiomView = "UI/View/IdiomView/IdiomView";
+
+    // Ids 0 and below are never drawn; -1 is skipped by the table loader, the others are records.
+    private const string kIdioms = """
+        { "dataList": [
+          { "id": 0, "name": "零零零零", "path": "idiom|0", "answer1": "零零零零", "answer2": "一一一一" },
+          { "id": -5, "name": "负负负负", "path": "idiom|5", "answer1": "负负负负", "answer2": "一一一一" },
+          { "id": 2, "name": "画蛇添足", "path": "idiom|2", "answer1": "画龙点睛", "answer2": "画蛇添足" },
+          { "id": 9, "name": "守株待兔", "path": "idiom|9", "answer1": "守株待兔", "answer2": "刻舟求剑" },
+          { "id": 4, "name": "对牛弹琴", "path": "idiom|4", "answer1": "对牛弹琴", "answer2": "亡羊补牢" }
+        ] }
+        """;
+
+    private readonly ResourceScope m_resources = new(Path.Combine(AppContext.BaseDirectory, "assets"));
+    private readonly TestPointer m_pointer;
+    private readonly TableAssets m_tables;
+    private readonly List<string> m_sounds = [];
+    private readonly List<string> m_ads = [];
+    private readonly List<ViewType> m_opened = [];
+    private readonly Dictionary<string, UiTemplate> m_standIns = new(StringComparer.Ordinal);
+    private ViewManager? m_manager;
+
+    public IdiomViewTests()
+    {
+        UResources.Init();
+        SpriteAtlasManager.Register(UResources.LoadFromAB<SpriteAtlas>(SpriteUtility.SpriteRes + "ui")!);
+        foreach (var type in (ViewType[])[ViewType.SuccessView, ViewType.FailView, ViewType.SettingView, ViewType.SharePopView, ViewType.TurntableView, ViewType.BankView, ViewType.CashView])
+        {
+            var node = UiNode.CreateDetached(type.ToString());
+            node.AddComponent<StandInView>().m_Type = type;
+            m_standIns["UI/View/" + type + "/" + type] = UiTemplate.FromNode(node);
+        }
+
+        ServiceHooks.InstantiateUnder = (path, parent, keepWorld) => path == kIdiomView
+            ? UResources.InstantiateFromAB(path, parent, keepWorld)
+            : m_standIns.TryGetValue(path, out var template) ? template.Instantiate(parent, keepWorld) : null;
+        ServiceHooks.LoadAtlasFromAB = path => path == "Common/Atlas/idiom" ? IdiomAtlas() : null;
+        ServiceHooks.LoadClipFromAB = path =>
+        {
+            m_sounds.Add(path);
+            return null;
+        };
+        ServiceHooks.ShowBannerAd = id => m_ads.Add("show banner " + id);
+        ServiceHooks.HideBannerAd = id => m_ads.Add("hide banner " + id);
+        ServiceHooks.ShowNativeAd = id => m_ads.Add("show native " + id);
+        ServiceHooks.HideNativeAd = id => m_ads.Add("hide native " + id);
+        // After the base has put the hooks back, so the tables are served.
+        m_tables = new TableAssets().Add("idiom", kIdioms).AddSource("tipLang");
+        GameServices.Random = new GameRandom(42);
+        Preferences.SetInt(PrefsConfig.kCurLevel, 1);
+        Preferences.SetInt(PrefsConfig.kCurTplId, 0);
+        m_pointer = Host.Pointer();
+        s_shown = Opened;
+    }
+
+    private HeadlessHost Host => m_resources.Host;
+
+    private IdiomView View => Assert.IsType<IdiomView>(m_manager!.GetView(ViewType.IdiomView));
+
+    private static UserInfoManager User => UserInfoManager.instance;
+
+    private int StoredLevel => Preferences.GetInt(PrefsConfig.kCurLevel);
+
+    private int StoredIdiom => Preferences.GetInt(PrefsConfig.kCurTplId);
+
+    /// <summary>Where the slot is on the canvas: (0, 300) in the answers' parent.</summary>
+    private Vector2 SlotOnCanvas
+    {
+        get
+        {
+            var p = Vector3.Transform(View.kFinishPos, View.m_AnswerOneBtn!.Parent!.WorldMatrix);
+            return new Vector2(p.X, p.Y);
+        }
+    }
+
+    [Fact]
+    public void TheStartButtonResumesTheStoredLevelWithTheStoredIdiom()
+    {
+        Preferences.SetInt(PrefsConfig.kCurLevel, 7);
+        Preferences.SetInt(PrefsConfig.kCurTplId, 9);
+        EnterScene();
+        Assert.True(View.m_StartRoot!.ActiveSelf);
+        Assert.False(View.m_LevelRoot!.ActiveSelf);
+
+        m_pointer.Press(View.m_StartBtn!);
+
+        Assert.True(View.m_LevelRoot.ActiveSelf);
+        Assert.False(View.m_StartRoot.ActiveSelf);
+        Assert.Equal("第7关", View.m_LevelName!.Value);
+        Assert.Equal(("守株待兔", "刻舟求剑"), (View.m_AnswerOneText!.Value, View.m_AnswerTwoText!.Value));
+        Assert.Equal("9", View.m_QuestionImage!.Sprite!.Name);
+        Assert.Equal((7, 9), (StoredLevel, StoredIdiom));
+        Assert.Equal([SoundConfig.kGameMusic, SoundConfig.kButtonSound], m_sounds); // the button sound is the template's
+    }
+
+    [Fact]
+    public void TheDrawIsUniformOverIdsAboveZeroInTableOrder()
+    {
+        EnterScene();
+        var expected = new GameRandom(42);
+        int[] usable = [2, 9, 4];
+        var drawn = new HashSet<int>();
+
+        for (var level = 0; level < 40; level++)
+        {
+            MessageManager.Dispatch(MsgType.MainViewMsg.kRestartLevel, MessageManager.NoArgs);
+            var id = usable[expected.Range(0, usable.Length)];
+            Assert.Equal(id, View.m_CurTplId);
+            Assert.Equal(id, StoredIdiom);
+            drawn.Add(id);
+        }
+
+        Assert.Equal([2, 4, 9], drawn.Order());
+    }
+
+    [Fact]
+    public void ATableWithOneUsableRecordAlwaysDrawsIt()
+    {
+        m_tables.Add("idiom", """{ "dataList": [ { "id": 0, "name": "甲", "path": "idiom|0", "answer1": "甲", "answer2": "乙" }, { "id": 31, "name": "叶公好龙", "path": "idiom|31", "answer1": "叶公好龙", "answer2": "井底之蛙" } ] }""");
+        EnterScene();
+
+        for (var i = 0; i < 5; i++)
+        {
+            MessageManager.Dispatch(MsgType.MainViewMsg.kRestartLevel, MessageManager.NoArgs);
+            Assert.Equal(31, StoredIdiom);
+        }
+    }
+
+    [Theory]
+    [InlineData(77)] // the table was updated and lost the record
+    [InlineData(-5)] // never drawn, but a record of the table: what is stored is played
+    public void AStoredIdiomIsLookedUpAndOnlyAMissingOneDrawsAnew(int stored)
+    {
+        Preferences.SetInt(PrefsConfig.kCurTplId, stored);
+        EnterScene();
+
+        m_pointer.Press(View.m_StartBtn!);
+
+        if (stored == 77)
+        {
+            Assert.Contains(View.m_CurTplId, (int[])[2, 9, 4]);
+        }
+        else
+        {
+            Assert.Equal(stored, View.m_CurTplId);
+        }
+
+        Assert.Equal(View.m_CurTplId, StoredIdiom);
+        Assert.True(View.m_LevelRoot!.ActiveSelf);
+        Assert.NotEqual(string.Empty, View.m_Answer);
+        Assert.Empty(m_resources.Log.Errors);
+    }
+
+    [Fact]
+    public void WithNothingToDrawTheStartPanelStaysAndNothingIsStored()
+    {
+        m_tables.Add("idiom", """{ "dataList": [ { "id": 0, "name": "甲", "path": "idiom|0", "answer1": "甲", "answer2": "乙" } ] }""");
+        EnterScene();
+
+        m_pointer.Press(View.m_StartBtn!);
+
+        Assert.True(View.m_StartRoot!.ActiveSelf);
+        Assert.False(View.m_LevelRoot!.ActiveSelf);
+        Assert.Equal(0, StoredIdiom);
+        Assert.Contains("IdiomView: the idiom table has no idiom to play", m_resources.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(50f, true)] // exactly the range counts
+    [InlineData(50.01f, false)]
+    [InlineData(0f, true)]
+    [InlineData(185f, false)] // the first button's own home: a tap
+    public void AReleaseEndsTheLevelOnlyWithinFiftyUnitsOfTheSlot(float below, bool ends)
+    {
+        StartLevelOf(9, level: 3);
+        var button = View.m_AnswerOneBtn!;
+
+        m_pointer.Drag(TestPointerCenter(button), SlotOnCanvas - new Vector2(0, below), steps: 6);
+
+        if (ends)
+        {
+            Assert.Equal((4, 0), (StoredLevel, StoredIdiom));
+            Assert.Equal([ViewType.SuccessView], m_opened);
+        }
+        else
+        {
+            Assert.Equal((3, 9), (StoredLevel, StoredIdiom));
+            Assert.Equal(View.kAnswerOnePos, button.LocalPosition);
+            Assert.Empty(m_opened);
+            Assert.True(View.m_LevelRoot!.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void ATapOnEitherAnswerChangesNothing()
+    {
+        StartLevelOf(9, level: 3);
+
+        m_pointer.Press(View.m_AnswerOneBtn!);
+        m_pointer.Press(View.m_AnswerTwoBtn!);
+
+        Assert.Equal((3, 9), (StoredLevel, StoredIdiom));
+        Assert.Equal((View.kAnswerOnePos, View.kAnswerTwoPos), (View.m_AnswerOneBtn!.LocalPosition, View.m_AnswerTwoBtn!.LocalPosition));
+        Assert.Empty(m_opened);
+    }
+
+    [Fact]
+    public void ADraggedAnswerFollowsThePointerAndGoesHomeWhenReleasedAway()
+    {
+        StartLevelOf(9, level: 3);
+        var button = View.m_AnswerTwoBtn!;
+        var away = new Vector2(200, 100);
+
+        m_pointer.PointerDown(TestPointerCenter(button));
+        m_pointer.MoveTo(new Vector2(150, 50));
+        m_pointer.MoveTo(away);
+        Assert.Equal(away, new Vector2(button.WorldPosition.X, button.WorldPosition.Y));
+
+        m_pointer.PointerUp(away);
+
+        Assert.Equal(View.kAnswerTwoPos, button.LocalPosition);
+        Assert.Equal((3, 9), (StoredLevel, StoredIdiom));
+        Assert.Empty(m_opened);
+    }
+
+    [Fact]
+    public void ARightAnswerAdvancesTheLevelAndShowsTheSuccessViewOverTheStartPanel()
+    {
+        StartLevelOf(2, level: 5);
+        Assert.Equal("画蛇添足", View.m_AnswerTwoText!.Value);
+
+        DropOnSlot(View.m_AnswerTwoBtn!);
+
+        Assert.Equal((6, 0), (StoredLevel, StoredIdiom));
+        Assert.Equal([ViewType.SuccessView], m_opened);
+        Assert.Equal(ViewType.SuccessView, m_manager!.GetCurrentView());
+        Assert.True(View.m_StartRoot!.ActiveSelf);
+        Assert.False(View.m_LevelRoot!.ActiveSelf);
+        Assert.Equal(SoundConfig.kWinSound, m_sounds[^1]);
+
+        // The success view's next button restarts: the title is one higher and a new idiom is drawn.
+        MessageManager.Dispatch(MsgType.MainViewMsg.kRestartLevel, MessageManager.NoArgs);
+        Assert.Equal("第6关", View.m_LevelName!.Value);
+        Assert.NotEqual(0, StoredIdiom);
+        Assert.Equal((View.kAnswerOnePos, View.kAnswerTwoPos), (View.m_AnswerOneBtn!.LocalPosition, View.m_AnswerTwoBtn!.LocalPosition));
+    }
+
+    [Fact]
+    public void AWrongAnswerStillAdvancesAndLeavesTheLevelUnderTheFailView()
+    {
+        StartLevelOf(2, level: 5);
+        var button = View.m_AnswerOneBtn!;
+
+        DropOnSlot(button);
+
+        Assert.Equal((6, 0), (StoredLevel, StoredIdiom));
+        Assert.Equal([ViewType.FailView], m_opened);
+        Assert.Equal(ViewType.FailView, m_manager!.GetCurrentView());
+        Assert.True(View.m_LevelRoot!.ActiveSelf);
+        Assert.Equal("第5关", View.m_LevelName!.Value);
+        Assert.Equal(View.kAnswerOnePos, button.LocalPosition);
+        Assert.Equal(SoundConfig.kLoseSound, m_sounds[^1]);
+
+        MessageManager.Dispatch(MsgType.MainViewMsg.kRestartLevel, MessageManager.NoArgs);
+        Assert.Equal("第6关", View.m_LevelName.Value);
+        Assert.Equal(View.m_CurTplId, StoredIdiom);
+        Assert.NotEqual(0, StoredIdiom);
+    }
+
+    [Fact]
+    public void TheBackButtonKeepsTheLevelForTheNextStart()
+    {
+        StartLevelOf(4, level: 8);
+        m_pointer.Drag(TestPointerCenter(View.m_AnswerOneBtn!), new Vector2(-100, 0));
+
+        m_pointer.Press(View.m_BackBtn!);
+        Assert.True(View.m_StartRoot!.ActiveSelf);
+        Assert.False(View.m_LevelRoot!.ActiveSelf);
+        Assert.Equal((8, 4), (StoredLevel, StoredIdiom));
+
+        m_pointer.Press(View.m_StartBtn!);
+
+        Assert.Equal(("第8关", 4, "对牛弹琴"), (View.m_LevelName!.Value, View.m_CurTplId, View.m_Answer));
+        Assert.Equal((View.kAnswerOnePos, View.kAnswerTwoPos), (View.m_AnswerOneBtn!.LocalPosition, View.m_AnswerTwoBtn!.LocalPosition));
+    }
+
+    [Theory]
+    [InlineData(Config.kPureVerison, false, false)]
+    [InlineData(Config.kAdVerison, true, true)]
+    [InlineData(Config.kExamVerison, true, false)]
+    public void TheStartPanelShowsTheDoorsOfTheClientMode(int mode, bool economy, bool withdraw)
+    {
+        User.clientVersion = mode;
+        EnterScene();
+
+        Assert.Equal(
+            (economy, economy, economy, economy, economy, withdraw),
+            (View.m_ShieldInfo!.ActiveSelf, View.m_BankBtn!.ActiveSelf, View.m_TurntableBtn!.ActiveSelf, View.m_ShareBtn!.ActiveSelf, View.m_JoinQQGroupBtn!.ActiveSelf, View.m_WithdrawBtn!.ActiveSelf));
+        Assert.True(View.m_SettingBtn!.ActiveInHierarchy);
+
+        // The back button sets them by the same rule; the level hides the information node.
+        m_pointer.Press(View.m_StartBtn!);
+        Assert.False(View.m_ShieldInfo.ActiveSelf);
+        m_pointer.Press(View.m_BackBtn!);
+        Assert.Equal((economy, withdraw), (View.m_ShieldInfo.ActiveSelf, View.m_WithdrawBtn.ActiveSelf));
+    }
+
+    [Fact]
+    public void TheDoorsOpenTheirViewsAndTheBalanceFollowsItsMessage()
+    {
+        User.clientVersion = Config.kAdVerison;
+        User.money = 120;
+        EnterScene();
+        Assert.Equal("120", View.m_MoneyText!.Value);
+
+        foreach (var door in (UiNode[])[View.m_SettingBtn!, View.m_ShareBtn!, View.m_TurntableBtn!, View.m_BankBtn!, View.m_WithdrawBtn!, View.m_JoinQQGroupBtn!])
+        {
+            m_pointer.Press(door);
+            m_manager!.GetView(m_opened.LastOrDefault())?.HideView();
+        }
+
+        Assert.Equal([ViewType.SettingView, ViewType.SharePopView, ViewType.TurntableView, ViewType.BankView, ViewType.CashView], m_opened);
+
+        m_pointer.Press(View.m_StartBtn!);
+        User.money = 12345;
+        MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, MessageManager.NoArgs);
+        Assert.Equal("12345", View.m_MoneyText.Value);
+    }
+
+    [Fact]
+    public void TheStartPanelAndLevelAdvertsComeAndGoWithTheirPanels()
+    {
+        User.clientVersion = Config.kAdVerison;
+        User.bannerAdId = "b1";
+        User.nativeAdId = "n1";
+        User.viewAdSigns = [1, 2];
+        EnterScene();
+
+        MessageManager.Dispatch(MsgType.MainViewMsg.kEnterGameViewMsg, MessageManager.NoArgs);
+        m_pointer.Press(View.m_StartBtn!);
+        m_pointer.Press(View.m_BackBtn!);
+        m_pointer.Press(View.m_StartBtn!);
+        DropOnSlot(View.m_AnswerOneText!.Value == View.m_Answer ? View.m_AnswerOneBtn! : View.m_AnswerTwoBtn!);
+
+        Assert.Equal(
+            ["show banner b1", "hide banner b1", "show native n1", "hide native n1", "show banner b1", "hide banner b1", "show native n1", "hide native n1"],
+            m_ads);
+        Assert.Equal((0, 0), (View.m_showAdType, View.m_mainShowAdType));
+    }
+
+    [Fact]
+    public void ReviveKeepsTheStoredIdiomAndLeavingTheSceneUnsubscribes()
+    {
+        StartLevelOf(9, level: 2);
+        MessageManager.Dispatch(MsgType.MainViewMsg.kReviveLevel, MessageManager.NoArgs);
+        Assert.Equal(9, View.m_CurTplId);
+
+        var view = View;
+        m_manager!.Node.Destroy();
+        Host.RunFrames(1);
+        MessageManager.Dispatch(MsgType.MainViewMsg.kRestartLevel, MessageManager.NoArgs);
+
+        Assert.Equal(9, StoredIdiom);
+        Assert.Equal(9, view.m_CurTplId);
+    }
+
+    protected override void OnDispose()
+    {
+        s_shown = null;
+        m_resources.Dispose();
+    }
+
+    private static Vector2 TestPointerCenter(UiNode node) => TestPointer.CenterOf(node);
+
+    private static SpriteAtlas IdiomAtlas()
+    {
+        var page = Texture.FromPixels("idiom page", 1, 1, new byte[4]);
+        return new SpriteAtlas("idiom", ((int[])[0, 2, 4, 5, 9, 31]).Select(i => new Sprite(i.ToString(System.Globalization.CultureInfo.InvariantCulture), page, new Rectangle(0, 0, 1, 1), SpriteBorder.None)));
+    }
+
+    /// <summary>The game scene with the view manager and the audio manager; the idiom view has begun when it returns.</summary>
+    private void EnterScene()
+    {
+        Host.Scenes.Register("Game", _ =>
+        {
+            var root = new UiNode("Canvas") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero };
+            m_manager = root.AddComponent<ViewManager>();
+            new UiNode(nameof(AudioMgr)).AddComponent<AudioMgr>();
+        });
+        Host.Scenes.LoadScene("Game");
+        Host.RunFrames(4);
+        Assert.NotNull(View);
+    }
+
+    private void StartLevelOf(int idiom, int level)
+    {
+        Preferences.SetInt(PrefsConfig.kCurLevel, level);
+        Preferences.SetInt(PrefsConfig.kCurTplId, idiom);
+        EnterScene();
+        m_pointer.Press(View.m_StartBtn!);
+        Assert.Equal(idiom, View.m_CurTplId);
+    }
+
+    private void DropOnSlot(UiNode button) => m_pointer.Drag(TestPointerCenter(button), SlotOnCanvas, steps: 6);
+
+    private void Opened(ViewType type) => m_opened.Add(type);
+
+    /// <summary>Another view of the game, recording that it was shown.</summary>
+    private sealed class StandInView : ViewBase
+    {
+        public ViewType m_Type;
+
+        public override ViewType viewType => m_Type;
+
+        public override void BeginShow(object?[] args) => s_shown?.Invoke(m_Type);
+    }
+
+    private static Action<ViewType>? s_shown;
+}

@@ -1,0 +1,90 @@
+using System.Text;
+using ChengyuQuiz.Engine.Assets;
+using ChengyuQuiz.Engine.Platform.Json;
+using ChengyuQuiz.Server.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace ChengyuQuiz.Game.Tests.Game;
+
+/// <summary>
+/// The project's own server in a fresh data folder on a clock of its own, with the package's URL pointing at it, and
+/// the player logged in through it (payload key, token, balance) in advert mode.
+/// </summary>
+internal sealed class ReferenceServerScope : IAsyncDisposable
+{
+    private const string kGameName = "resulttest";
+    private readonly WebApplication m_app;
+    private readonly string m_folder;
+
+    private ReferenceServerScope(WebApplication app, string folder, ServerClock clock)
+    {
+        m_app = app;
+        m_folder = folder;
+        Clock = clock;
+    }
+
+    public ServerClock Clock { get; }
+
+    public static async Task<ReferenceServerScope> StartAsync()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "cq-result-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        await File.WriteAllTextAsync(Path.Combine(folder, "settings.json"), $$"""{ "gameName": "{{kGameName}}" }""");
+        var clock = new ServerClock(new DateTimeOffset(2024, 3, 4, 12, 0, 0, TimeSpan.Zero));
+        var app = await ServerApp.BuildAsync(["--data", folder, "--urls", "http://127.0.0.1:0"], clock, b => b.Logging.ClearProviders());
+        await app.StartAsync();
+        var baseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/') + "/";
+        PackageJson.BuiltInLoader = path => new TextAsset(path, Encoding.UTF8.GetBytes($$"""{ "url": "{{baseUrl}}" }"""));
+        return new ReferenceServerScope(app, folder, clock);
+    }
+
+    /// <summary>Fetches the payload key and logs in through the store; returns the login answer.</summary>
+    public static JsonNodeReader LogIn(ResultViewTest test)
+    {
+        var user = UserInfoManager.instance;
+        var config = Exchange(test, "login/getSystemConfigList", false, ("gameKey", Utility.GenerateMD5(Config.kVersion + kGameName)));
+        user.encryptKey = config.GetString("localMsgSecret").Substring(1, 8);
+        var login = Exchange(test, "login/tapLogin", true,
+            ("imei", "860000000000002"), ("oaid", "oaid-2"), ("androidid", "b2c3d4"), ("objectId", "store-43"), ("avater", ""), ("nickname", "测试"));
+        user.token = login.GetString("token");
+        user.money = login.GetInt("money");
+        user.clientVersion = Config.kAdVerison;
+        return login;
+    }
+
+    public static JsonNodeReader Exchange(ResultViewTest test, string path, bool encrypt, params (string Key, string Value)[] fields)
+    {
+        var record = new ProtocolBase { Url = Config.kGameUrl + path, encryptDES = encrypt };
+        foreach (var (key, value) in fields)
+        {
+            record.AddField(key, value);
+        }
+
+        JsonNodeReader? answer = null;
+        record.ResultHander = (error, result, _) => Assert.True(ProtocolManager.TryReadResult(error, result, out answer));
+        record.Send();
+        test.RunUntilSettled();
+        Assert.True(answer != null, path + ": " + string.Join(" / ", test.Logs.Errors));
+        return answer;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await m_app.StopAsync();
+        await m_app.DisposeAsync();
+        Directory.Delete(m_folder, recursive: true);
+    }
+
+    internal sealed class ServerClock(DateTimeOffset start) : TimeProvider
+    {
+        private DateTimeOffset m_now = start;
+
+        public override DateTimeOffset GetUtcNow() => m_now;
+
+        public void Advance(TimeSpan by) => m_now += by;
+    }
+}
