@@ -175,6 +175,7 @@ internal static class Gallery
         var user = UserInfoManager.instance;
         user.clientVersion = Config.kAdVerison;
         user.token = "gallery";
+        user.money = 4650;
         user.shareUrl = "https://example.invalid/share?uid=10086";
         user.redPacketSysList.AddRange([
             new RedPacketSys { id = 1, cashName = "0.3元", allCount = 1, dailyCount = 1, needMoney = 3000 },
