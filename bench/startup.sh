@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Start-up benchmark: process start to first presented frame, for a bare MonoGame window that draws nothing
-# and for the game (window, font, demo scene), measured in the same run, interleaved, under one X server.
+# and for the game (window, font, the first screen of a fresh machine: the consent box over the start scene),
+# measured in the same run, interleaved, under one X server.
 # Then the frame benchmark: per-frame CPU time and managed allocation of the demo scene over steady frames.
 #
 #   bench/startup.sh [runs]        (default 10; needs xvfb-run unless DISPLAY is set)
@@ -70,7 +71,7 @@ bare_ms=$(printf '%s\n' "${bare_us[@]}" | median)
 game_ms=$(printf '%s\n' "${game_us[@]}" | median)
 echo "process start to first presented frame, median of $runs runs:"
 echo "  bare MonoGame window: $bare_ms ms"
-echo "  ChengyuQuiz:          $game_ms ms  ($(awk -v g="$game_ms" -v b="$bare_ms" 'BEGIN{printf "%.2f", g/b}') x bare; goal <= 1.5 x)"
+echo "  ChengyuQuiz:          $game_ms ms  ($(awk -v g="$game_ms" -v b="$bare_ms" 'BEGIN{printf "%.2f", g/b}') x bare; goal <= 1.3 x)"
 
 echo "demo scene, 600 frames at 60 Hz (the first 60 are warm-up):"
-CHENGYUQUIZ_REPORT_FRAME_STATISTICS=1 "$game" --frames 600 --data-dir "$data" | grep '^frame statistics' | sed 's/^/  /'
+CHENGYUQUIZ_REPORT_FRAME_STATISTICS=1 "$game" --demo --frames 600 --data-dir "$data" | grep '^frame statistics' | sed 's/^/  /'

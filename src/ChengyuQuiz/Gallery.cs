@@ -42,7 +42,33 @@ internal static class Gallery
         ["turntable"] = static _ => Turntable(null),
         ["turntable-turning"] = static _ => Turntable(1.0f),
         ["loading"] = static _ => Loading(),
+        ["cash"] = static _ => Economy(static () => ShowCash()),
+        ["cash-records"] = static _ => Economy(static () =>
+        {
+            ShowCash();
+            Show<CashRecordView>(ViewType.CashRecordView).GetCashRecordInfosResultHander(string.Empty, kRecords, new ProtocolBase());
+        }),
+        ["cash-help"] = static _ => Economy(static () =>
+        {
+            ShowCash();
+            Show<HelpView>(ViewType.HelpView);
+        }),
+        ["share"] = static _ => Economy(static () => Show<SharePopView>(ViewType.SharePopView)),
     };
+
+    // What the reference server answers for a player who has made a few withdrawals.
+    private const string kCashInfo = """{"code":0,"money":4650,"receiveMoneyDaily":{"1":1,"2":1},"receiveMoneyAll":"{\"1\":1,\"2\":4,\"3\":1}"}""";
+
+    private const string kRecords = """
+        {"code":0,"list":[
+          {"createTime":"2024-03-04 11:52:07","amount":"20元","cashStatus":1,"checkCutDown":52340},
+          {"createTime":"2024-03-04 09:15:40","amount":"5元","cashStatus":2,"checkCutDown":0},
+          {"createTime":"2024-03-03 21:03:18","amount":"5元","cashStatus":2},
+          {"createTime":"2024-03-02 19:44:51","amount":"5元","cashStatus":2},
+          {"createTime":"2024-03-01 08:30:02","amount":"5元","cashStatus":2},
+          {"createTime":"2024-02-29 12:10:36","amount":"0.3元","cashStatus":2}
+        ]}
+        """;
 
     public static IEnumerable<string> Names => s_entries.Keys.Order(StringComparer.Ordinal);
 
@@ -170,6 +196,37 @@ internal static class Gallery
             first?.Invoke();
             ViewManager.instance?.ShowView(view, args);
         });
+        GameCanvas();
+    }
+
+    /// <summary>
+    /// An economy view in advert mode over the backdrop, in the game scene's view stack: the server's tiers, a share link,
+    /// and the request queue paused, so the views' answers come from the canned texts above, through their own handlers.
+    /// </summary>
+    private static void Economy(Action show)
+    {
+        var user = UserInfoManager.instance;
+        user.clientVersion = Config.kAdVerison;
+        user.token = "gallery";
+        user.money = 4650;
+        user.shareUrl = "https://example.invalid/share?uid=10086";
+        user.redPacketSysList.AddRange([
+            new RedPacketSys { id = 1, cashName = "0.3元", allCount = 1, dailyCount = 1, needMoney = 3000 },
+            new RedPacketSys { id = 2, cashName = "5元", allCount = 10, dailyCount = 2, needMoney = 50000 },
+            new RedPacketSys { id = 3, cashName = "20元", allCount = 5, dailyCount = 1, needMoney = 200000, isCheck = true },
+            new RedPacketSys { id = 4, cashName = "50元", allCount = 2, dailyCount = 1, needMoney = 500000, isCheck = true },
+        ]);
+        Notices(() =>
+        {
+            ProtocolManager.instance.Pause();
+            show();
+        });
+        GameCanvas();
+    }
+
+    /// <summary>The game scene's view stack.</summary>
+    private static void GameCanvas()
+    {
         var scene = Path.Combine(GameServices.ShippedAssetsFolder, UResources.kResourcesFolder, UResources.kScenesFolder, "Game" + SceneFiles.Suffix);
         var canvas = SceneFiles.Read(File.ReadAllText(scene), "Game").First(t => t.Name == "Canvas");
         canvas.Instantiate().Name = canvas.Name;
@@ -213,6 +270,21 @@ internal static class Gallery
 
         MessageManager.Dispatch(MsgType.LoadingMsg.StarLoading, MessageManager.NoArgs);
         MessageManager.Dispatch(MsgType.LoadingMsg.UpdateProcess, [0.6f]);
+    }
+
+    private static T Show<T>(ViewType type)
+        where T : ViewBase
+    {
+        ViewManager.instance!.ShowView(type, MessageManager.NoArgs);
+        return (T)ViewManager.instance.GetView(type)!;
+    }
+
+    /// <summary>The cash view with the answer above and the 5元 tier selected.</summary>
+    private static void ShowCash()
+    {
+        var cash = Show<CashView>(ViewType.CashView);
+        cash.GetUserCashInfoResultHander(string.Empty, kCashInfo, new ProtocolBase());
+        cash.ClickCashItem([cash.m_CashItems[1]]);
     }
 
     /// <summary>What a player sees behind the notices: paper, the logo and the title.</summary>

@@ -6,10 +6,15 @@ namespace ChengyuQuiz;
 
 internal static class Program
 {
+    private const string DemoOption = "--demo";
+
     private static string? s_gallery;
+    private static bool s_demo;
 
     private static int Main(string[] args)
     {
+        s_demo = args.Contains(DemoOption);
+        args = [.. args.Where(a => a != DemoOption)];
         args = Gallery.TakeOption(args, out s_gallery, out var galleryError);
         if (galleryError is not null)
         {
@@ -28,7 +33,8 @@ internal static class Program
         if (options.ShowHelp)
         {
             Console.Out.WriteLine(DesktopOptions.Usage);
-            Console.Out.WriteLine($"  --gallery NAME      show one presentation state instead of the demo: {string.Join(", ", Gallery.Names)}");
+            Console.Out.WriteLine($"  {DemoOption}              show the host's demo scene instead of the game");
+            Console.Out.WriteLine($"  --gallery NAME      show one presentation state instead of the game: {string.Join(", ", Gallery.Names)}");
             return 0;
         }
 
@@ -41,20 +47,25 @@ internal static class Program
     /// <summary>The application's display name from the package description; the folder name when it has none.</summary>
     private static string WindowTitle()
     {
-        var name = PackageJson.instance.ApkName;
+        var name = PackageJson.PeekApkName(GameServices.ShippedAssetsFolder);
         return string.IsNullOrWhiteSpace(name) ? GameInfo.Name : name;
     }
 
-    /// <summary>Hands the host's services to the game and builds what the window shows: the demo scene for now, or a gallery state.</summary>
+    /// <summary>Hands the host's services to the game and builds what the window shows: the game, the demo scene or a gallery state.</summary>
     private static void BuildScenes(HostServices services)
     {
         HostBridge.Connect(services);
         if (s_gallery is not null)
         {
             Gallery.Build(s_gallery, services);
-            return;
         }
-
-        DemoScene.Build(services.Loop, services.Preferences);
+        else if (s_demo)
+        {
+            DemoScene.Build(services.Loop, services.Preferences);
+        }
+        else
+        {
+            GameScenes.Build(services);
+        }
     }
 }

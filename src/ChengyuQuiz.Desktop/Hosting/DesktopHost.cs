@@ -137,6 +137,8 @@ public static class DesktopHost
                 Quit = game.RequestQuit,
                 CaptureFramePng = game.CaptureFramePng,
                 SetClipboardText = SdlClipboard.SetText,
+                FramesPresented = () => game.FramesPresented,
+                CompleteTextUntilPresented = game.CompleteTextUntilPresented,
             });
         });
         content.Driver = driver;

@@ -22,6 +22,13 @@ public sealed record HostServices(EngineLoop Loop, PreferenceStore Preferences, 
     /// <summary>Puts a text on the desktop's clipboard; false (logged) when the host has none.</summary>
     public Func<string, bool> SetClipboardText { get; init; } = NoClipboard;
 
+    /// <summary>How many frames the window has presented so far; null on a host without a screen, where a frame counts as shown once it has run.</summary>
+    /// <remarks>A window may run several frames before it first draws (it catches up on the time its start took).</remarks>
+    public Func<int>? FramesPresented { get; init; }
+
+    /// <summary>Lets the frames until the next one presented lay out all their text past the text budget (a new screen appears whole); nothing without a screen.</summary>
+    public Action CompleteTextUntilPresented { get; init; } = static () => { };
+
     private static byte[]? NoScreen() => null;
 
     private static bool NoClipboard(string text)

@@ -12,7 +12,7 @@ namespace ChengyuQuiz.Game;
 /// The root component of the run. It sits in the first scene, survives every scene switch, carries the frame tasks
 /// of the plain managers and forwards its three frame moments to <see cref="UpdateMgr"/>. At its creation it writes
 /// the missing preference defaults, starts the store SDK and the managers in a fixed order, and hands over to the
-/// start-up sequence.
+/// start-up sequence (on the first launch once the player has accepted the agreements).
 /// </summary>
 public class Client : Component
 {
@@ -24,6 +24,8 @@ public class Client : Component
     static Client() => EngineLoop.Created += static _ => s_instance = null;
 
     protected InitApp? m_InitApp;
+
+    private bool m_startPending;
 
     /// <summary>The root component of the run; set at its creation and never cleared.</summary>
     public static Client? instance => s_instance;
@@ -134,7 +136,11 @@ public class Client : Component
 
     public void GetSystemConfigList() => GoOnStartApp();
 
-    public void LoadFirstPopView() => InstantiateAt(kFirstPopViewPath, new Vector3(-1000, 0, 0));
+    /// <summary>The consent box, made where the template path asks and then shown on the canvas.</summary>
+    public void LoadFirstPopView()
+    {
+        InstantiateAt(kFirstPopViewPath, new Vector3(-1000, 0, 0))?.GetComponent<FirstPopView>()?.ShowFirstPopView();
+    }
 
     public void ExitGame() => ServiceHooks.QuitApplication();
 
@@ -169,14 +175,41 @@ public class Client : Component
         InitGameSetting();
         Init();
         RegisterMsgListeners();
-        GoOnStartApp();
+
+        // The last step waits for the enabling that follows at once: its frame tasks (the scene switch) need a live
+        // component, and the images it makes need the atlas requests answered.
+        m_startPending = true;
+    }
+
+    /// <summary>
+    /// The first launch asks for consent first: start-up then runs once, when the player accepts
+    /// ("Msg.GlobalMsg.kAgreeUserAgreement"). Once accepted, later launches start at once.
+    /// </summary>
+    public void StartOrAskConsent()
+    {
+        if (GameServices.Preferences.GetInt(PrefsConfig.kFirstPopView) == 1)
+        {
+            GoOnStartApp();
+        }
+        else
+        {
+            LoadFirstPopView();
+        }
     }
 
     protected override void OnBegin()
     {
     }
 
-    protected override void OnEnabled() => ServiceHooks.SubscribeAtlasRequest(RequestAtlas);
+    protected override void OnEnabled()
+    {
+        ServiceHooks.SubscribeAtlasRequest(RequestAtlas);
+        if (m_startPending)
+        {
+            m_startPending = false;
+            StartOrAskConsent();
+        }
+    }
 
     protected override void OnDisabled() => ServiceHooks.UnsubscribeAtlasRequest(RequestAtlas);
 
@@ -193,13 +226,15 @@ public class Client : Component
     }
 
 
-    private static void InstantiateAt(string path, Vector3 worldPosition)
+    private static UiNode? InstantiateAt(string path, Vector3 worldPosition)
     {
         var node = ServiceHooks.InstantiateFromAB(path);
         if (node != null)
         {
             node.WorldPosition = worldPosition;
         }
+
+        return node;
     }
 
     /// <summary>The store SDK's answer to its initialisation; only logged, start-up goes on either way.</summary>

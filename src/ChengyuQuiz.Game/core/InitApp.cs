@@ -1,11 +1,27 @@
+using System.Collections;
+using System.Globalization;
+using ChengyuQuiz.Engine.Diagnostics;
+using ChengyuQuiz.Engine.Platform.Json;
+using ChengyuQuiz.Engine.Tasks;
+using ChengyuQuiz.Engine.Timing;
+using Tindra.SDKInterface;
+
 namespace ChengyuQuiz.Game;
 
 /// <summary>
 /// The start-up sequence owned by the root component: pure mode, then a silent login with the stored device UUID or
-/// the login scene.
+/// the login scene. Also carries the fetch of the server's system configuration, which ends in the same login step.
 /// </summary>
 public sealed class InitApp
 {
+    public const string kUuidLoginPath = "login/loginByUuid";
+    public const string kSystemConfigPath = "login/getSystemConfigList";
+
+    /// <summary>Seconds <see cref="PreloadWait"/> waits at most.</summary>
+    public const float kPreloadWaitSeconds = 2.0f;
+
+    private bool m_preLoad;
+
     public void Play()
     {
         var queue = ProtocolManager.instance;
@@ -26,8 +42,230 @@ public sealed class InitApp
         GoToLogin();
     }
 
-    /// <summary>Silent login or the login scene; joins with the request queue's sending and the scene flow.</summary>
     public void GoToLogin()
     {
+        var uuid = UserInfoManager.instance.uuid;
+        if (string.IsNullOrEmpty(uuid))
+        {
+            EnterLogin();
+        }
+        else
+        {
+            UuidLogin(uuid);
+        }
+    }
+
+    public void UuidLogin(string uuid)
+    {
+        var request = new ProtocolBase { Url = Config.kGameUrl + kUuidLoginPath };
+        request.AddField("uuid", uuid);
+        request.ResultHander = UuidLoginResultHander;
+        request.Send();
+    }
+
+    public void UuidLoginResultHander(string error, string result, ProtocolBase request)
+    {
+        if (!ProtocolManager.TryReadResult(error, result, out var json))
+        {
+            return;
+        }
+
+        var user = UserInfoManager.instance;
+        user.money = json.GetInt("money");
+        user.nickName = json.GetString("nickname");
+        user.wechatAvatar = json.GetString("headimgurl");
+        user.token = json.GetString("token");
+        user.turntableNum = json.GetInt("luckTime");
+        user.userId = json.GetString("userId");
+        user.todayCollect = json.GetInt("todayCollect");
+        user.usableNum = json.GetInt("usableNum");
+        user.collectStatus = json.GetInt("collectStatus");
+        user.shareUrl = json.GetString("shareUrl");
+        EnterGame();
+    }
+
+    public void EnterGame()
+    {
+        MessageManager.Dispatch(MsgType.LoadingMsg.StarLoading, MessageManager.NoArgs);
+        GotoGameScene();
+    }
+
+    public void GotoGameScene() => SceneLoadManager.instance.Load(Config.kGameSceneName, LoadGameSceneCallBack);
+
+    public void LoadGameSceneCallBack() => Client.instance?.StartTask(PreloadAdTask());
+
+    public void EnterLogin()
+    {
+        MessageManager.Dispatch(MsgType.LoadingMsg.StarLoading, MessageManager.NoArgs);
+        GotoLoginScene();
+    }
+
+    public void GotoLoginScene() => SceneLoadManager.instance.Load(Config.kLoginSceneName, LoadLoginSceneCallBack);
+
+    public void LoadLoginSceneCallBack() => Client.instance?.StartTask(PreloadAdTask());
+
+    /// <summary>Frame task: at the end of the frame the scene has come up in, the loading progress is completed.</summary>
+    public IEnumerator PreloadAdTask()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        SceneLoadManager.instance.AddLoadProcess(SceneLoadManager.kFullPoint);
+    }
+
+    /// <summary>Frame task (no caller): ends once nothing waits any more, or after 2 s; nothing clears the wait, so 2 s.</summary>
+    public IEnumerator PreloadWait()
+    {
+        m_preLoad = true;
+        var started = Time.RealtimeSinceStartup;
+        while (true)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            if (!m_preLoad || Time.RealtimeSinceStartup - started > kPreloadWaitSeconds)
+            {
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>Frame task (no caller): after 1 s, the tip that rooted phones are not supported.</summary>
+    public IEnumerator DelayShowTips()
+    {
+        yield return new WaitForSeconds(1f);
+        ScreenManager.instance.ShowTip("不支持Root权限手机", false, true);
+    }
+
+    /// <summary>The end of a splash advert; nothing subscribes it in this build.</summary>
+    public void OnSplashAdEndMsg(object?[] args)
+    {
+        SceneLoadManager.instance.AddLoadProcess(SceneLoadManager.kFullPoint);
+        MessageManager.Dispatch(MsgType.MainViewMsg.kEnterGameViewMsg, MessageManager.NoArgs);
+        MessageManager.instance.RemoveActionByMsgType(MsgType.PangleAdMsg.kSplashAdEndMsg, OnSplashAdEndMsg);
+    }
+
+    public void InitTaptapSDK()
+    {
+    }
+
+    public void InitAntiSetting()
+    {
+    }
+
+    /// <summary>Test identifiers in the four advert fields and the advert SDK on a test application; no sequence uses it.</summary>
+    public void ForTestConfig()
+    {
+        var user = UserInfoManager.instance;
+        user.bannerAdId = "945000001";
+        user.splashAdId = "887000001";
+        user.nativeAdId = "945000002";
+        user.fullvideoId = "945000003";
+        NativeSdkInterface.InitPangleSDKData("5000001", Config.kGameAppName + "_android");
+    }
+
+    public void GetSystemConfigList()
+    {
+        var request = new ProtocolBase { Url = Config.kGameUrl + kSystemConfigPath, encryptDES = false };
+        request.AddField("gameKey", Utility.GenerateMD5(Config.kVersion + Config.kGameName));
+        request.ResultHander = GetSystemConfigListResultHander;
+        request.Send();
+    }
+
+    /// <summary>
+    /// Stores the system configuration and goes on with the login step. A missing required field, a short secret,
+    /// a client parameter text that does not decipher or parse, or a list piece that is not an integer raises: what
+    /// was stored before stays, and the login step does not run.
+    /// </summary>
+    public void GetSystemConfigListResultHander(string error, string result, ProtocolBase request)
+    {
+        if (!ProtocolManager.TryReadResult(error, result, out var json))
+        {
+            return;
+        }
+
+        var cashList = json.GetArray("cashConfigList");
+        var user = UserInfoManager.instance;
+        var secret = json.GetString("localMsgSecret");
+        if (secret.Length < 9)
+        {
+            throw new FormatException("localMsgSecret is shorter than nine characters");
+        }
+
+        user.encryptKey = secret.Substring(1, 8);
+        var param = JsonNodeReader.ParseObject(DesProtect.ToDESDecrypt(json.GetString("clientParam"), user.encryptKey));
+
+        user.clientVersion = param.GetInt("clientVersion");
+        user.privacyAgreementUrl = param.GetString("private_url");
+        user.userAgreementUrl = param.GetString("user_service_url");
+        // A JSON null counts as present and reads as empty text.
+        if (param.Has("m_banner_ad"))
+        {
+            user.bannerAdId = param.GetString("m_banner_ad");
+            Log.Info("m_banner_ad: " + user.bannerAdId);
+        }
+
+        if (param.Has("m_kaiping_ad"))
+        {
+            user.splashAdId = param.GetString("m_kaiping_ad");
+            Log.Info("m_kaiping_ad: " + user.splashAdId);
+        }
+
+        if (param.Has("m_xinxiliu_ad"))
+        {
+            user.nativeAdId = param.GetString("m_xinxiliu_ad");
+            Log.Info("m_xinxiliu_ad: " + user.nativeAdId);
+        }
+
+        user.fullVideoIntervals = ParseIntList(param.GetString("autoFullVideoTime"), skipEmpty: true);
+        user.viewAdSigns = param.Has("ad_model") ? ParseIntList(param.GetString("ad_model"), skipEmpty: false) : [];
+        user.isPlayAd = false;
+        user.fullvideoId = param.GetString("m_fullVideoId");
+        user.fullAdTypes = ParseIntList(param.GetString("FullVideoType"), skipEmpty: true);
+        user.redPacketSysList.Clear();
+
+        var appId = param.GetString("m_appId");
+        var appName = Config.kGameAppName + "_android";
+        Log.Info("AppId: " + appId);
+        if (!string.IsNullOrEmpty(appId) && appId != "0")
+        {
+            GameServices.Preferences.SetString(PrefsConfig.kSplashAppData, appId);
+            NativeSdkInterface.InitPangleSDKData(appId, appName);
+        }
+
+        if (!string.IsNullOrEmpty(user.splashAdId))
+        {
+            GameServices.Preferences.SetString(PrefsConfig.kSplashAdIDData, user.splashAdId);
+        }
+
+        var sort = new RedPacketSysSort();
+        foreach (var item in cashList)
+        {
+            user.redPacketSysList.Add(new RedPacketSys
+            {
+                id = item.GetInt("id"),
+                cashName = item.GetString("cashName"),
+                allCount = item.GetInt("allCount"),
+                dailyCount = item.GetInt("dailyCount"),
+                needMoney = item.GetInt("needMoney"),
+                isCheck = item.GetBool("isCheck"),
+            });
+            user.redPacketSysList.Sort(sort);
+        }
+
+        GoToLogin();
+    }
+
+    /// <summary>Decimal integers between commas; an empty piece is skipped or, when not skipped, fails to parse.</summary>
+    private static List<int> ParseIntList(string text, bool skipEmpty)
+    {
+        var list = new List<int>();
+        foreach (var piece in text.Split(Config.kComma))
+        {
+            if (skipEmpty && piece.Length == 0)
+            {
+                continue;
+            }
+
+            list.Add(int.Parse(piece, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
+        }
+
+        return list;
     }
 }

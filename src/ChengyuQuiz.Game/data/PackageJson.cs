@@ -1,5 +1,6 @@
 using ChengyuQuiz.Engine.Assets;
 using ChengyuQuiz.Engine.Diagnostics;
+using System.Text.Json;
 using ChengyuQuiz.Engine.Platform.Json;
 
 namespace ChengyuQuiz.Game;
@@ -39,6 +40,33 @@ public sealed class PackageJson : Singleton<PackageJson>
 
     public string Month => Get().month ?? "";
 
+    /// <summary>
+    /// The display name from the shipped package description file, read without the asset cache or a record reader:
+    /// the window is made with it before anything else of the game has started. Null when the file or the name is
+    /// missing or the file is not JSON.
+    /// </summary>
+    public static string? PeekApkName(string shippedAssetsFolder)
+    {
+        try
+        {
+            var file = Path.Combine(shippedAssetsFolder, UResources.kResourcesFolder, kResourcePath + ".json");
+            var reader = new Utf8JsonReader(File.ReadAllBytes(file));
+            while (reader.Read())
+            {
+                if (reader.CurrentDepth == 1 && reader.TokenType == JsonTokenType.PropertyName && reader.ValueTextEquals(nameof(Package.apkName)))
+                {
+                    return reader.Read() && reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Error("PackageJson: the display name could not be read: " + e.Message);
+        }
+
+        return null;
+    }
+
     private Package Get() => m_package ??= Load();
 
     // A missing or broken description is a broken build; the game still runs (offline) on empty values.
@@ -53,7 +81,23 @@ public sealed class PackageJson : Singleton<PackageJson>
                 return new Package();
             }
 
-            return JsonRecords.Fill<Package>(asset.Text);
+            // Read member by member: the window title comes from here before the first frame, and the reflecting
+            // record reader costs tens of milliseconds on its first use.
+            var json = JsonNodeReader.ParseObject(asset.Text);
+            return new Package
+            {
+                pakageName = Member(json, nameof(Package.pakageName)),
+                apkName = Member(json, nameof(Package.apkName)),
+                url = Member(json, nameof(Package.url)),
+                gameName = Member(json, nameof(Package.gameName)),
+                iconPath = Member(json, nameof(Package.iconPath)),
+                privacyAgreement = Member(json, nameof(Package.privacyAgreement)),
+                userAgreement = Member(json, nameof(Package.userAgreement)),
+                jsonUrl = Member(json, nameof(Package.jsonUrl)),
+                month = Member(json, nameof(Package.month)),
+                androidProjectPath = Member(json, nameof(Package.androidProjectPath)),
+                outApkPath = Member(json, nameof(Package.outApkPath)),
+            };
         }
         catch (JsonReadException e)
         {
@@ -61,4 +105,7 @@ public sealed class PackageJson : Singleton<PackageJson>
             return new Package();
         }
     }
+
+    /// <summary>A member as text (numbers and true/false as written); missing or null reads as empty.</summary>
+    private static string Member(JsonNodeReader json, string name) => json.Has(name) ? json.GetString(name) : "";
 }

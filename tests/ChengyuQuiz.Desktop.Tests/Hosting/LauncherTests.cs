@@ -133,7 +133,7 @@ public class LauncherTests
         var log = Path.Combine(folder, "run.log");
         try
         {
-            var (exit, stdout, stderr) = Launcher.Run(underXvfb: true, "--frames", "60", "--screenshot", shot, "--log", log, "--data-dir", folder);
+            var (exit, stdout, stderr) = Launcher.Run(underXvfb: true, "--demo", "--frames", "60", "--screenshot", shot, "--log", log, "--data-dir", folder);
 
             Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
             Assert.True(File.Exists(shot), $"no screenshot\n{stdout}\n{stderr}");

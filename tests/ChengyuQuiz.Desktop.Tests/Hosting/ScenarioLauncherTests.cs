@@ -10,10 +10,12 @@ public sealed class ScenarioLauncherTests : IDisposable
 
     private string Temp => Path.Combine(_folder, "tmp");
 
-    [Fact]
-    public void EveryScenarioInTheRepositoryPassesHeadless()
+    [Theory]
+    [InlineData("scenarios")]
+    [InlineData("scenarios/demo", "--demo")]
+    public void EveryScenarioInTheRepositoryPassesHeadless(string folder, params string[] options)
     {
-        var (exit, stdout, stderr) = RunHeadless("--script", Path.Combine(Launcher.RepositoryRoot, "scenarios"));
+        var (exit, stdout, stderr) = RunHeadless([.. options, "--script", Path.Combine(Launcher.RepositoryRoot, folder)]);
 
         var lines = Lines(stdout);
         Assert.True(exit == 0, stdout + stderr);
@@ -42,7 +44,7 @@ public sealed class ScenarioLauncherTests : IDisposable
         var file = Scenario("fail.scn", "expect text Slider/Value \"1\"\nclick Nothing\nexpect scene Untitled\nwithin 1s expect quit\n");
         var second = Scenario("pass.scn", "expect scene Untitled\n");
 
-        var (exit, stdout, _) = RunHeadless("--script", file, "--script", second);
+        var (exit, stdout, _) = RunHeadless("--demo", "--script", file, "--script", second);
 
         Assert.Equal(1, exit);
         Assert.Equal(
@@ -78,7 +80,7 @@ public sealed class ScenarioLauncherTests : IDisposable
         var shot = Path.Combine(_folder, "shots", "slider.png");
         var file = Scenario("window.scn", $"click Slider\nrestart\nexpect text Slider/Value \"50\"\nscreenshot \"{shot}\"\nexpect log \"screenshot {shot} written\"\n");
 
-        var (exit, stdout, stderr) = Launcher.RunProgram(Launcher.LauncherPath, underXvfb: true, new Dictionary<string, string?> { ["TMPDIR"] = Temp }, "--script", file);
+        var (exit, stdout, stderr) = Launcher.RunProgram(Launcher.LauncherPath, underXvfb: true, new Dictionary<string, string?> { ["TMPDIR"] = Temp }, "--demo", "--script", file);
 
         Assert.True(exit == 0, stdout + stderr);
         Assert.Equal("2 passed, 0 failed", Lines(stdout)[^1]);

@@ -5,7 +5,7 @@
 set -u
 dotnet=$1 launcher=$2 out=$3 frames=$4 x=$5 y=$6 step_x=$7 step_y=$8 steps=$9
 
-CHENGYUQUIZ_REPORT_FIRST_FRAME=1 "$dotnet" "$launcher" --frames "$frames" --screenshot "$out/held.png" \
+CHENGYUQUIZ_REPORT_FIRST_FRAME=1 "$dotnet" "$launcher" --demo --frames "$frames" --screenshot "$out/held.png" \
   --data-dir "$out/data" --log "$out/run.log" >"$out/stdout.txt" 2>"$out/stderr.txt" &
 game=$!
 

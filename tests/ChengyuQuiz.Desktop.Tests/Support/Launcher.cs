@@ -54,7 +54,32 @@ internal static class Launcher
     private static (int ExitCode, string Stdout, string Stderr) RunUnderXvfb(string[] command, IReadOnlyDictionary<string, string?>? environment) =>
         RunProcess("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", .. command], environment);
 
+    /// <summary>Starts the launcher headless without waiting for it; the caller ends it. Its output is read and dropped.</summary>
+    public static Process StartHeadless(params string[] args)
+    {
+        var process = Process.Start(Info(DotnetHost, [LauncherPath, "--headless", .. args], null))!;
+        process.OutputDataReceived += static (_, _) => { };
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
     private static (int ExitCode, string Stdout, string Stderr) RunProcess(string fileName, string[] args, IReadOnlyDictionary<string, string?>? environment)
+    {
+        using var process = Process.Start(Info(fileName, args, environment))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the launcher did not finish within 3 minutes");
+        }
+
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static ProcessStartInfo Info(string fileName, string[] args, IReadOnlyDictionary<string, string?>? environment)
     {
         var psi = new ProcessStartInfo
         {
@@ -75,16 +100,7 @@ internal static class Launcher
                 psi.Environment[name] = value;
         }
 
-        using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the launcher did not finish within 3 minutes");
-        }
-
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        return psi;
     }
 
     private static string? FindOnPath(string name)

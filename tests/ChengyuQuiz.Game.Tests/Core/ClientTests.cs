@@ -121,6 +121,7 @@ public sealed class ClientTests : GameStateTest
     [Fact]
     public void CreationInstantiatesTheLoadingRootAndStartsTheSequence()
     {
+        Preferences.SetInt(PrefsConfig.kFirstPopView, 1);
         UserInfoManager.instance.clientVersion = Config.kAdVerison;
 
         StartClient();
@@ -135,6 +136,7 @@ public sealed class ClientTests : GameStateTest
     [Fact]
     public void AgreementMessageMakesASecondLoadingRootAndRunsTheSequenceAgain()
     {
+        Preferences.SetInt(PrefsConfig.kFirstPopView, 1);
         StartClient();
         var firstSigns = UserInfoManager.instance.viewAdSigns;
         UserInfoManager.instance.clientVersion = Config.kExamVerison;

@@ -272,13 +272,20 @@ public sealed class LoadingUIRootTests : GameStateTest
     public void TheRootComponentsLoadingScreenCoversASwitchAndHidesAfterTheFill()
     {
         ServiceHooks.InstantiateFromAB = UResources.InstantiateFromAB;
+        Preferences.SetInt(PrefsConfig.kFirstPopView, 1);
         m_host.Scenes.Register("Start", _ => new UiNode("Client").AddComponent<Client>());
         m_host.Scenes.Register("Bridge", _ => { });
+        m_host.Scenes.Register("Login", _ => new UiNode("Canvas"));
         m_host.Scenes.Register("Game", _ => new UiNode("Canvas"));
         m_host.Scenes.LoadScene("Start");
         Frames(1);
         var loading = m_host.Scenes.FindFirstObjectOfType<LoadingUIRoot>()!;
         Assert.NotNull(loading);
+
+        // The start-up sequence's own switch to the login scene comes first.
+        Frames(120);
+        Assert.Equal("Login", m_host.Scenes.ActiveSceneName);
+        Assert.False(loading.isShowing);
 
         SceneLoadManager.instance.Load(Config.kGameSceneName, () => SceneLoadManager.instance.AddLoadProcess(SceneLoadManager.kFullPoint));
         Frames(18);

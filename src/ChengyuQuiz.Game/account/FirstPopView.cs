@@ -1,0 +1,56 @@
+using System.Numerics;
+using ChengyuQuiz.Engine.Diagnostics;
+using ChengyuQuiz.Engine.Input;
+using ChengyuQuiz.Engine.Nodes;
+
+namespace ChengyuQuiz.Game;
+
+/// <summary>
+/// The first launch's consent box: accepting the user and privacy agreements lets start-up go on, declining quits.
+/// </summary>
+public sealed class FirstPopView : Component
+{
+    public UiNode? m_UserAgreementBtn;
+    public UiNode? m_PrivacyAgreementBtn;
+    public UiNode? m_AgreeBtn;
+    public UiNode? m_DisagreeBtn;
+    public PrivacyAgreementView? m_PrivacyAgreementView;
+    public UserAgreementView? m_UserAgreementView;
+
+    /// <summary>Shows the box over the whole canvas.</summary>
+    /// <remarks>The root component parks the new box away from the canvas, where nobody could answer it.</remarks>
+    public void ShowFirstPopView()
+    {
+        if (Node.Parent == null)
+        {
+            Node.AnchoredPosition = Vector2.Zero;
+        }
+
+        Node.SetActive(true);
+    }
+
+    public void OnClickAgreeBtn(UiNode go, PointerEvent eventData)
+    {
+        GameServices.Preferences.SetInt(PrefsConfig.kFirstPopView, 1);
+        MessageManager.Dispatch(MsgType.GlobalMsg.kAgreeUserAgreement, MessageManager.NoArgs);
+        Node.Destroy();
+    }
+
+    public void OnClickDisagreeBtn(UiNode go, PointerEvent eventData)
+    {
+        Log.Info("退出游戏");
+        ServiceHooks.QuitApplication();
+    }
+
+    public void OnClickUserAgreementBtn(UiNode go, PointerEvent eventData) => m_UserAgreementView?.ShowAgreement();
+
+    public void OnClickPrivacyAgreementBtn(UiNode go, PointerEvent eventData) => m_PrivacyAgreementView?.ShowAgreement();
+
+    protected override void OnBegin()
+    {
+        ButtonBinding.Bind(m_AgreeBtn, OnClickAgreeBtn);
+        ButtonBinding.Bind(m_DisagreeBtn, OnClickDisagreeBtn);
+        ButtonBinding.Bind(m_UserAgreementBtn, OnClickUserAgreementBtn);
+        ButtonBinding.Bind(m_PrivacyAgreementBtn, OnClickPrivacyAgreementBtn);
+    }
+}

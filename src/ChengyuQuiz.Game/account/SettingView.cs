@@ -1,0 +1,58 @@
+using ChengyuQuiz.Engine.Input;
+using ChengyuQuiz.Engine.Nodes;
+
+namespace ChengyuQuiz.Game;
+
+/// <summary>The settings view of the game scene: the two agreements, the appeal notice and logout.</summary>
+public sealed class SettingView : ViewBase
+{
+    public UiNode? m_BackBtn;
+    public UiNode? m_UserAgreementBtn;
+    public UiNode? m_PrivacyAgreementBtn;
+    public UiNode? m_AppealBtn;
+    public UiNode? m_LogoutBtn;
+
+    /// <summary>The appeal notice; inactive until asked for, and left as it was when the view hides.</summary>
+    public UiNode? m_AppealPanel;
+    public UiNode? m_AppealSureBtn;
+
+    public override ViewType viewType => ViewType.SettingView;
+
+    public override void BeginShow(object?[] args) => base.BeginShow(args);
+
+    public override void HideView()
+    {
+        base.HideView();
+        MessageManager.Dispatch(MsgType.MainViewMsg.kOtherViewClose, MessageManager.NoArgs);
+    }
+
+    public void OnClickBackBtn(UiNode go, PointerEvent eventData) => HideView();
+
+    public void OnClickUserAgreementBtn(UiNode go, PointerEvent eventData) => ViewManager.instance?.ShowUserAgreementView();
+
+    public void OnClickPrivacyAgreementBtn(UiNode go, PointerEvent eventData) => ViewManager.instance?.ShowPivacyAgreementView();
+
+    public void OnClickAppealBtn(UiNode go, PointerEvent eventData) => m_AppealPanel?.SetActive(true);
+
+    public void OnClickAppealSureBtn(UiNode go, PointerEvent eventData) => m_AppealPanel?.SetActive(false);
+
+    /// <summary>Forgets the device UUID, so the next start-up asks for the login again, and returns to login now.</summary>
+    public void OnClickLogoutBtn(UiNode go, PointerEvent eventData)
+    {
+        UserInfoManager.instance.uuid = string.Empty;
+        ProtocolManager.instance.BackToLogin();
+    }
+
+    protected override void OnBegin()
+    {
+        base.OnBegin();
+        ButtonBinding.Bind(m_BackBtn, OnClickBackBtn);
+        ButtonBinding.Bind(m_UserAgreementBtn, OnClickUserAgreementBtn);
+        ButtonBinding.Bind(m_PrivacyAgreementBtn, OnClickPrivacyAgreementBtn);
+        ButtonBinding.Bind(m_AppealBtn, OnClickAppealBtn);
+        ButtonBinding.Bind(m_LogoutBtn, OnClickLogoutBtn);
+        ButtonBinding.Bind(m_AppealSureBtn, OnClickAppealSureBtn);
+    }
+
+    protected override void OnDestroyed() => base.OnDestroyed();
+}

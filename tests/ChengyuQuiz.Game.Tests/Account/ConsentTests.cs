@@ -1,0 +1,135 @@
+using System.Numerics;
+using ChengyuQuiz.Engine.UI;
+using ChengyuQuiz.Game.Tests.Platform.Support;
+using ChengyuQuiz.Game.Tests.Support;
+
+namespace ChengyuQuiz.Game.Tests.Account;
+
+/// <summary>The first launch's consent box as shipped, answered with the simulated pointer, and what start-up does around it.</summary>
+[Collection(AssetCacheCollection.Name)]
+public sealed class ConsentTests : GameStateTest
+{
+    private readonly ShippedGame m_game;
+    private int m_agreements;
+
+    public ConsentTests()
+    {
+        m_game = new ShippedGame();
+        MessageManager.instance.RegisterActionByMsgType(MsgType.GlobalMsg.kAgreeUserAgreement, _ => m_agreements++);
+    }
+
+    private FirstPopView StartFirstLaunch()
+    {
+        m_game.Start();
+        m_game.Host.RunFrames(2);
+        return m_game.Find<FirstPopView>();
+    }
+
+    [Fact]
+    public void TheFirstLaunchShowsTheBoxOverTheCanvasAndStartsNothingUntilAccepted()
+    {
+        var box = StartFirstLaunch();
+
+        // Made where the root component parks it, then brought back over the whole canvas.
+        Assert.Null(box.Node.Parent);
+        Assert.Equal(Vector2.Zero, box.Node.AnchoredPosition);
+        var agree = box.m_AgreeBtn!;
+        var hit = Engine.Input.EventSystem.For(m_game.Host.Loop).Raycast(TestPointer.CenterOf(agree));
+        Assert.True(hit.Node != null && (hit.Node == agree || hit.Node.Parent == agree), "the agree button is not the first thing under the pointer at its centre");
+
+        Assert.Null(m_game.Host.Scenes.FindFirstObjectOfType<LoadingUIRoot>());
+        Assert.False(SceneLoadManager.instance.isLoadingScene);
+        m_game.Host.RunFrames(60);
+        Assert.Equal(Config.kStartSceneName, m_game.Host.Scenes.ActiveSceneName);
+        Assert.False(Preferences.HasKey(PrefsConfig.kFirstPopView));
+    }
+
+    [Fact]
+    public void AcceptingStoresTheAnswerSendsOneMessageAndRunsStartUpOnce()
+    {
+        var box = StartFirstLaunch();
+
+        m_game.Click(box.m_AgreeBtn);
+        m_game.Host.RunFrames(1);
+
+        Assert.Equal(1, Preferences.GetInt(PrefsConfig.kFirstPopView));
+        Assert.Equal(1, m_agreements);
+        Assert.True(box.Node.IsDestroyed);
+        m_game.RunUntilScene(Config.kLoginSceneName);
+        Assert.Single(m_game.Host.Scenes.DontDestroyOnLoadScene.Roots, r => r.GetComponent<LoadingUIRoot>() != null);
+        Assert.NotNull(m_game.Find<LoginView>());
+    }
+
+    [Fact]
+    public void DecliningQuitsAndStoresNothing()
+    {
+        var box = StartFirstLaunch();
+
+        m_game.Click(box.m_DisagreeBtn);
+        m_game.Host.RunFrames(1);
+
+        Assert.Equal(1, m_game.Quits);
+        Assert.Contains("退出游戏", Logs.Infos);
+        Assert.False(Preferences.HasKey(PrefsConfig.kFirstPopView));
+        Assert.Equal(0, m_agreements);
+        Assert.Null(m_game.Host.Scenes.FindFirstObjectOfType<LoadingUIRoot>());
+    }
+
+    [Fact]
+    public void ALaterLaunchSkipsTheBoxAndGoesStraightToTheLoginScene()
+    {
+        Preferences.SetInt(PrefsConfig.kFirstPopView, 1);
+
+        m_game.Start();
+
+        Assert.Null(m_game.Host.Scenes.FindFirstObjectOfType<FirstPopView>());
+        Assert.True(SceneLoadManager.instance.isLoadingScene);
+        m_game.RunUntilScene(Config.kLoginSceneName);
+    }
+
+    [Fact]
+    public void TheBoxsLinksOpenItsAgreementPanelsAndTheirBackButtonsCloseThem()
+    {
+        var box = StartFirstLaunch();
+        var user = box.m_UserAgreementView!;
+        var privacy = box.m_PrivacyAgreementView!;
+        Assert.False(user.Node.ActiveSelf);
+        Assert.False(privacy.Node.ActiveSelf);
+
+        m_game.Click(box.m_UserAgreementBtn);
+        Assert.True(user.Node.ActiveInHierarchy);
+        Assert.False(privacy.Node.ActiveSelf);
+        m_game.Host.RunFrames(1);
+        m_game.Click(user.m_BackBtn);
+        Assert.False(user.Node.ActiveSelf);
+
+        m_game.Click(box.m_PrivacyAgreementBtn);
+        Assert.True(privacy.Node.ActiveInHierarchy);
+        m_game.Host.RunFrames(1);
+        m_game.Click(privacy.m_BackBtn);
+        Assert.False(privacy.Node.ActiveSelf);
+        Assert.Equal(0, m_agreements);
+    }
+
+    [Fact]
+    public void AnAgreementLongerThanItsCardScrollsInsteadOfBeingCut()
+    {
+        var box = StartFirstLaunch();
+        m_game.Click(box.m_PrivacyAgreementBtn);
+        m_game.Host.RunFrames(2);
+
+        var scroll = box.m_PrivacyAgreementView!.Node.GetComponentInChildren<ScrollRect>()!;
+        var content = scroll.Content!;
+        var text = content.GetComponent<Text>()!;
+        Assert.Contains("~/.local/share/ChengyuQuiz", text.Value, StringComparison.Ordinal);
+        Assert.Equal(text.PreferredHeight, content.SizeDelta.Y, 0.5f);
+        Assert.True(content.RectSize.Y > scroll.Node.RectSize.Y, "the privacy text fits its card: nothing to test");
+
+        var before = content.AnchoredPosition.Y;
+        m_game.Pointer.Scroll(TestPointer.CenterOf(scroll.Node), new Vector2(0, -10));
+        m_game.Host.RunFrames(10);
+        Assert.True(content.AnchoredPosition.Y > before, "the wheel did not move the text up");
+    }
+
+    protected override void OnDispose() => m_game.Dispose();
+}
