@@ -16,6 +16,10 @@ namespace ChengyuQuiz;
 /// </summary>
 internal static class Gallery
 {
+    // 画蛇添足; 邯郸学步 has the table's longest meaning, three lines on the success card.
+    private const int kGalleryIdiom = 1;
+    private const int kLongestMeaningIdiom = 428;
+
     private static readonly Dictionary<string, Action<HostServices>> s_entries = new(StringComparer.Ordinal)
     {
         ["tip"] = static _ => Notices(() => ScreenManager.instance.ShowTip("金币不足，看一段视频就能领取金币", false, true)),
@@ -28,10 +32,10 @@ internal static class Gallery
         ["start-pure"] = static _ => IdiomScreen(Config.kPureVerison, 0, null),
         ["level"] = static _ => IdiomScreen(Config.kPureVerison, 0, static view => view.StartLevel()),
         ["level-run"] = static _ => IdiomScreen(Config.kPureVerison, 0, static view => view.Node.AddComponent<LevelRun>()),
-        ["success"] = static _ => Result(Config.kAdVerison, ViewType.SuccessView),
-        ["success-pure"] = static _ => Result(Config.kPureVerison, ViewType.SuccessView),
-        ["fail"] = static _ => Result(Config.kAdVerison, ViewType.FailView),
-        ["fail-pure"] = static _ => Result(Config.kPureVerison, ViewType.FailView),
+        ["success"] = static _ => Played(Config.kAdVerison, ViewType.SuccessView, kLongestMeaningIdiom),
+        ["success-pure"] = static _ => Played(Config.kPureVerison, ViewType.SuccessView, kGalleryIdiom),
+        ["fail"] = static _ => Played(Config.kAdVerison, ViewType.FailView, kGalleryIdiom),
+        ["fail-pure"] = static _ => Played(Config.kPureVerison, ViewType.FailView, kGalleryIdiom),
         ["reward"] = static _ => Result(Config.kAdVerison, ViewType.RewardView, 200),
         ["bank"] = static _ => Bank(usableNum: 120, collectStatus: 0),
         ["bank-collected"] = static _ => Bank(usableNum: 0, collectStatus: 1),
@@ -152,7 +156,32 @@ internal static class Gallery
     /// A level result view in a client mode over the paper backdrop, with the game scene's view stack and notice layer:
     /// a balance of 1234 coins and the server's default cash tiers, so the missing-coins line has a tier to name.
     /// </summary>
-    private static void Result(int clientVersion, ViewType view, params object?[] args)
+    private static void Result(int clientVersion, ViewType view, params object?[] args) => Result(clientVersion, view, null, args);
+
+    /// <summary>
+    /// A result view as the drop leaves it: level 12 of the shipped idiom <paramref name="idiomId"/> played first, with
+    /// the start panel under a success and the level under a fail.
+    /// </summary>
+    private static void Played(int clientVersion, ViewType view, int idiomId)
+    {
+        GameServices.Preferences.SetInt(PrefsConfig.kCurLevel, 12);
+        GameServices.Preferences.SetInt(PrefsConfig.kCurTplId, idiomId);
+        Result(clientVersion, view, () =>
+        {
+            if (ViewManager.instance?.GetView(ViewType.IdiomView) is not IdiomView level)
+            {
+                return;
+            }
+
+            level.StartLevel();
+            if (view == ViewType.SuccessView)
+            {
+                level.InitView();
+            }
+        });
+    }
+
+    private static void Result(int clientVersion, ViewType view, Action? first, params object?[] args)
     {
         var user = UserInfoManager.instance;
         user.clientVersion = clientVersion;
@@ -162,7 +191,11 @@ internal static class Gallery
             new RedPacketSys { id = 2, cashName = "5元", needMoney = 50000 },
             new RedPacketSys { id = 3, cashName = "20元", needMoney = 200000 },
         ]);
-        Notices(() => ViewManager.instance?.ShowView(view, args));
+        Notices(() =>
+        {
+            first?.Invoke();
+            ViewManager.instance?.ShowView(view, args);
+        });
         GameCanvas();
     }
 
