@@ -23,6 +23,13 @@ public sealed class Call(ServerServices services, string path, WireRequest reque
     public async Task AuthenticateAsync()
     {
         var tokenHash = Secrets.Hash(Request.String(Fields.kToken, 128));
+        if (Services.PlayerLimiter is DatabaseTokenBucketLimiter shared)
+        {
+            var (id, taken) = await shared.TakeForSessionAsync(tokenHash, Now, Cancellation);
+            PlayerId = id ?? throw new WireException(ResultCode.TokenInvalid, "unknown or expired token");
+            if (!taken) throw new WireException(ResultCode.TooManyRequests, $"player {PlayerId} over its rate limit");
+            return;
+        }
         var player = await Db.ReadAsync(u => u.ScalarAsync(
             "SELECT player_id FROM sessions WHERE token_hash = @h AND expires_at > @now", ("@h", tokenHash), ("@now", Now)), Cancellation);
         if (player is null) throw new WireException(ResultCode.TokenInvalid, "unknown or expired token");

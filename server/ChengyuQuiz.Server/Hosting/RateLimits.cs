@@ -93,16 +93,35 @@ public sealed class DatabaseTokenBucketLimiter(Database db, TimeProvider time, s
 {
     const string kRefilled = "LEAST(@burst, b.tokens + (GREATEST(@now - b.at_ms, 0) * @rate / 1000.0))";
 
+    const string kTake = $"ON CONFLICT (scope, bucket_key) DO UPDATE SET tokens = {kRefilled} - 1.0, at_ms = GREATEST(b.at_ms, @now) " +
+        $"WHERE {kRefilled} >= 1.0 RETURNING 1";
+
+    long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
+
     public async ValueTask<bool> TryTakeAsync(string key, CancellationToken ct)
     {
-        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        var now = NowMs;
         // Autocommit: the row lock lasts one statement, and a request's own transaction never holds it.
         var taken = await db.ReadAsync(u => u.ScalarAsync(
-            "INSERT INTO rate_buckets AS b (scope, bucket_key, tokens, at_ms) VALUES (@scope, @key, @burst - 1.0, @now) " +
-            $"ON CONFLICT (scope, bucket_key) DO UPDATE SET tokens = {kRefilled} - 1.0, at_ms = GREATEST(b.at_ms, @now) " +
-            $"WHERE {kRefilled} >= 1.0 RETURNING 1",
+            "INSERT INTO rate_buckets AS b (scope, bucket_key, tokens, at_ms) VALUES (@scope, @key, @burst - 1.0, @now) " + kTake,
             ("@scope", scope), ("@key", key), ("@burst", (double)burst), ("@now", now), ("@rate", perSecond)), ct);
         return taken is not null;
+    }
+
+    /// <summary>
+    /// The player of a live session and one take from that player's bucket, in one statement: the token check and the
+    /// limit of every request are one round trip. Player null: no such session (nothing taken).
+    /// </summary>
+    public Task<(long? Player, bool Taken)> TakeForSessionAsync(string tokenHash, long sessionNow, CancellationToken ct)
+    {
+        var now = NowMs;
+        return db.ReadAsync(u => u.RowAsync(
+            "WITH s AS (SELECT player_id FROM sessions WHERE token_hash = @h AND expires_at > @snow), " +
+            "t AS (INSERT INTO rate_buckets AS b (scope, bucket_key, tokens, at_ms) " +
+            "SELECT @scope, CAST(s.player_id AS TEXT), @burst - 1.0, @now FROM s " + kTake + ") " +
+            "SELECT s.player_id, EXISTS (SELECT 1 FROM t) FROM s",
+            r => ((long?)r.GetInt64(0), r.GetBoolean(1)),
+            ("@h", tokenHash), ("@snow", sessionNow), ("@scope", scope), ("@burst", (double)burst), ("@now", now), ("@rate", perSecond)), ct);
     }
 
     public Task PruneAsync(CancellationToken ct)
