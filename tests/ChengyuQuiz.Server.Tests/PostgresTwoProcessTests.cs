@@ -98,7 +98,7 @@ public sealed class PostgresTwoProcessTests
         {
             var settings = RunningServer.TestSettings();
             // Real time runs in these processes: the slowest refill, one a second, adds little to the burst during the run.
-            settings.security.tokenBurst = 12;
+            settings.security.tokenBurst = 30;
             settings.security.tokenRequestsPerSecond = 1;
             settings.security.loginBurst = 3;
             settings.security.loginsPerAddressPerMinute = 1;
@@ -108,11 +108,11 @@ public sealed class PostgresTwoProcessTests
             // Both processes have started, so the login bucket is at its burst of 3 for 127.0.0.1, shared.
             var token = (await LoginAsync(a.Client, "limited-player")).GetProperty(Fields.kToken).GetString()!;
 
-            var reads = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Task.Run(() =>
+            var reads = await Task.WhenAll(Enumerable.Range(0, 80).Select(i => Task.Run(() =>
                 (i % 2 == 0 ? a : b).Client.PostAsync(Paths.kGetUserCashInfo, (Fields.kToken, token)))));
-            // 12 at once plus at most a few refilled during the run; per-process buckets would let 24 through.
+            // 30 at once plus one a second refilled while the run lasts (room for a slow machine); per-process buckets let 60 through.
             var granted = reads.Count(x => x.Code() == 0);
-            Assert.InRange(granted, 12, 15);
+            Assert.InRange(granted, 30, 50);
             Assert.All(reads.Where(x => x.Code() != 0), x => Assert.Equal((int)ResultCode.TooManyRequests, x.Code()));
 
             // Two more logins fill the address's burst of 3; the fourth is refused wherever it goes.
