@@ -117,14 +117,17 @@ public sealed class DesktopGame : Game
     [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The font and sound loads started with the window are joined once, before the first frame.")]
     protected override void LoadContent()
     {
+        StartupTrace.Mark("load-content");
         var pp = GraphicsDevice.PresentationParameters;
         _viewport.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
         // Joined once, here: both have usually finished while the window was being made.
         _ = Audio;
+        StartupTrace.Mark("sound-joined");
         DeviceInfo = GlDeviceInfo.ReadCurrent();
         if (DeviceInfo is not null)
             GraphicsInfo.Current = DeviceInfo.ToGraphicsInfo();
         _graphics = new DesktopGraphics(GraphicsDevice, _viewport, _atlas.GetAwaiter().GetResult());
+        StartupTrace.Mark("font-joined");
         _content.Load(_graphics, _input);
     }
 
@@ -157,6 +160,8 @@ public sealed class DesktopGame : Game
         }
 
         _statistics?.EndWork();
+        if (_framesPresented == 0)
+            StartupTrace.Mark("first-update");
         base.Update(gameTime);
     }
 
@@ -172,6 +177,8 @@ public sealed class DesktopGame : Game
 
         RenderFrame();
         _statistics?.EndWork();
+        if (_framesPresented == 0)
+            StartupTrace.Mark("first-draw");
         base.Draw(gameTime);
     }
 
@@ -182,6 +189,7 @@ public sealed class DesktopGame : Game
         _framesPresented++;
         if (_framesPresented == 1 && _settings.ReportFirstFrame)
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-frame-unix-ns {(DateTime.UtcNow - DateTime.UnixEpoch).Ticks * 100}"));
+        StartupTrace.FramePresented(_framesPresented, _graphics?.Batch.QuadsDrawn ?? 0);
         _statistics?.FramePresented();
         _graphics?.Atlas.EndFrame();
         if (_settings.Frames is { } frames && _framesPresented >= frames)
