@@ -23,7 +23,9 @@ internal static class GameScenes
     {
         var paper = new UiNode(FirstFrameName) { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero };
         paper.AddComponent<Image>().Color = new Color32(0xFF, 0xF6, 0xE5, 0xFF);
-        paper.AddComponent<StartAfterFirstFrame>().FramesPresented = services.FramesPresented;
+        var starter = paper.AddComponent<StartAfterFirstFrame>();
+        starter.FramesPresented = services.FramesPresented;
+        starter.CompleteText = services.CompleteTextUntilPresented;
     }
 
     /// <summary>
@@ -68,6 +70,7 @@ internal static class GameScenes
     private sealed class StartAfterFirstFrame : Component
     {
         public Func<int>? FramesPresented;
+        public Action? CompleteText;
         private bool m_firstFrameRun;
 
         protected override void Tick()
@@ -81,6 +84,9 @@ internal static class GameScenes
 
             Enabled = false;
             LoadStartScene();
+
+            // The consent box or the loading screen comes up in this frame: drawn whole, not text by text.
+            CompleteText?.Invoke();
         }
     }
 }

@@ -35,6 +35,7 @@ public sealed class DesktopGame : Game
     private readonly int _threadId = Environment.CurrentManagedThreadId;
     private RenderTarget2D? _screenshotTarget;
     private int _framesPresented;
+    private bool _completeText;
     private int _quitRequested;
 
     public DesktopGame(DesktopGameSettings settings, IDesktopContent content)
@@ -79,6 +80,16 @@ public sealed class DesktopGame : Game
     public FrameStatistics? Statistics => _statistics;
 
     public int FramesPresented => _framesPresented;
+
+    /// <summary>
+    /// Lays out every text of the frames until the next one presented, past the per-frame text budget: asked for in
+    /// the frame a new screen comes up in, so it appears whole instead of its texts filling in over several frames.
+    /// </summary>
+    public void CompleteTextUntilPresented()
+    {
+        _completeText = true;
+        _graphics?.TextLayout.CompleteThisFrame();
+    }
 
     /// <summary>The OpenGL context's facts, once the device exists; null when it could not be asked.</summary>
     public GlDeviceInfo? DeviceInfo { get; private set; }
@@ -148,7 +159,7 @@ public sealed class DesktopGame : Game
         }
 
         _statistics?.BeginWork();
-        _graphics?.TextLayout.BeginFrame(unlimited: _framesPresented == 0);
+        _graphics?.TextLayout.BeginFrame(unlimited: _framesPresented == 0 || _completeText);
         try
         {
             _input.Poll(IsActive);
@@ -187,6 +198,7 @@ public sealed class DesktopGame : Game
     {
         base.EndDraw();
         _framesPresented++;
+        _completeText = false;
         if (_framesPresented == 1 && _settings.ReportFirstFrame)
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-frame-unix-ns {(DateTime.UtcNow - DateTime.UnixEpoch).Ticks * 100}"));
         StartupTrace.FramePresented(_framesPresented, _graphics?.Batch.QuadsDrawn ?? 0);

@@ -141,6 +141,7 @@ public static class DesktopHost
                 CaptureFramePng = game.CaptureFramePng,
                 SetClipboardText = SdlClipboard.SetText,
                 FramesPresented = () => game.FramesPresented,
+                CompleteTextUntilPresented = game.CompleteTextUntilPresented,
             });
             StartupTrace.Mark("scenes-built");
         });

@@ -26,6 +26,9 @@ public sealed record HostServices(EngineLoop Loop, PreferenceStore Preferences, 
     /// <remarks>A window may run several frames before it first draws (it catches up on the time its start took).</remarks>
     public Func<int>? FramesPresented { get; init; }
 
+    /// <summary>Lets the frames until the next one presented lay out all their text past the text budget (a new screen appears whole); nothing without a screen.</summary>
+    public Action CompleteTextUntilPresented { get; init; } = static () => { };
+
     private static byte[]? NoScreen() => null;
 
     private static bool NoClipboard(string text)

@@ -64,6 +64,9 @@ public sealed class FontStashTextLayout : ITextLayout, IFontStashRenderer2
         _unlimitedFrame = unlimited;
     }
 
+    /// <summary>Lifts the budget for the rest of this frame: a screen that has just appeared is drawn whole.</summary>
+    public void CompleteThisFrame() => _unlimitedFrame = true;
+
     /// <summary>True when a mesh points at glyph pages that an atlas reset has dropped: it must be laid out again.</summary>
     public static bool HasStalePages(UiMesh mesh)
     {

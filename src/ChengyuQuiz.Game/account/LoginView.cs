@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net.NetworkInformation;
 using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Input;
@@ -18,6 +19,9 @@ public sealed class LoginView : Component
 
     /// <summary>Text-table entry of the tip shown when the agreements are not ticked.</summary>
     public const int kAgreementTipId = 1;
+
+    /// <summary>The tip's text when the text table cannot be read (a damaged pack): the rule must still be told.</summary>
+    public const string kAgreementTipFallback = "请先阅读并同意《用户协议》和《隐私政策》";
 
     public UiNode? m_WechatLoginBtn;
     public UiNode? m_ReadAgreementBtn;
@@ -42,7 +46,7 @@ public sealed class LoginView : Component
     {
         if (!isAgreementTicked)
         {
-            var tip = ConfigUtility.GetTiplangData(kAgreementTipId)?.glValue ?? string.Empty;
+            var tip = ReadAgreementTip();
             ScreenManager.instance.ShowTip(tip, false, true);
             return;
         }
@@ -57,6 +61,25 @@ public sealed class LoginView : Component
         UserInfoManager.instance.nickName = user.nickName;
         UserInfoManager.instance.userId = user.userId;
         OnEnterSingleState();
+    }
+
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A text table that cannot be read is logged by the table loader; the tip falls back to its own text.")]
+    private static string ReadAgreementTip()
+    {
+        try
+        {
+            var text = ConfigUtility.GetTiplangData(kAgreementTipId)?.glValue;
+            if (!string.IsNullOrEmpty(text))
+            {
+                return text;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error("LoginView: the agreement tip is not in the text table: " + e.Message);
+        }
+
+        return kAgreementTipFallback;
     }
 
     public void OnEnterSingleState() =>

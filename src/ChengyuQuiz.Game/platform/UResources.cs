@@ -489,7 +489,18 @@ public static class UResources
             return null;
         }
 
-        return TryOpen(UPlatform.instance.GetDownloadingURL(bundlePath, true), bundlePath);
+        var platform = UPlatform.instance;
+        var file = platform.GetDownloadingURL(bundlePath, true);
+        var bundle = TryOpen(file, bundlePath);
+        var shipped = platform.GetAssetBundleBaseUrl() + bundlePath.ToLowerInvariant();
+        if (bundle == null && file != shipped && File.Exists(shipped))
+        {
+            // A damaged pack file would leave its screens empty; the build's own copy is better than nothing.
+            Log.Error($"The pack's bundle '{file}' cannot be used; the shipped one is opened instead");
+            bundle = TryOpen(shipped, bundlePath);
+        }
+
+        return bundle;
     }
 
     private static AssetBundle? TryOpen(string file, string name)
