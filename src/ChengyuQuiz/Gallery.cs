@@ -16,6 +16,10 @@ namespace ChengyuQuiz;
 /// </summary>
 internal static class Gallery
 {
+    // 画蛇添足; 邯郸学步 has the table's longest meaning, three lines on the success card.
+    private const int kGalleryIdiom = 1;
+    private const int kLongestMeaningIdiom = 428;
+
     private static readonly Dictionary<string, Action<HostServices>> s_entries = new(StringComparer.Ordinal)
     {
         ["tip"] = static _ => Notices(() => ScreenManager.instance.ShowTip("金币不足，看一段视频就能领取金币", false, true)),
@@ -28,17 +32,43 @@ internal static class Gallery
         ["start-pure"] = static _ => IdiomScreen(Config.kPureVerison, 0, null),
         ["level"] = static _ => IdiomScreen(Config.kPureVerison, 0, static view => view.StartLevel()),
         ["level-run"] = static _ => IdiomScreen(Config.kPureVerison, 0, static view => view.Node.AddComponent<LevelRun>()),
-        ["success"] = static _ => Result(Config.kAdVerison, ViewType.SuccessView),
-        ["success-pure"] = static _ => Result(Config.kPureVerison, ViewType.SuccessView),
-        ["fail"] = static _ => Result(Config.kAdVerison, ViewType.FailView),
-        ["fail-pure"] = static _ => Result(Config.kPureVerison, ViewType.FailView),
+        ["success"] = static _ => Played(Config.kAdVerison, ViewType.SuccessView, kLongestMeaningIdiom),
+        ["success-pure"] = static _ => Played(Config.kPureVerison, ViewType.SuccessView, kGalleryIdiom),
+        ["fail"] = static _ => Played(Config.kAdVerison, ViewType.FailView, kGalleryIdiom),
+        ["fail-pure"] = static _ => Played(Config.kPureVerison, ViewType.FailView, kGalleryIdiom),
         ["reward"] = static _ => Result(Config.kAdVerison, ViewType.RewardView, 200),
         ["bank"] = static _ => Bank(usableNum: 120, collectStatus: 0),
         ["bank-collected"] = static _ => Bank(usableNum: 0, collectStatus: 1),
         ["turntable"] = static _ => Turntable(null),
         ["turntable-turning"] = static _ => Turntable(1.0f),
         ["loading"] = static _ => Loading(),
+        ["cash"] = static _ => Economy(static () => ShowCash()),
+        ["cash-records"] = static _ => Economy(static () =>
+        {
+            ShowCash();
+            Show<CashRecordView>(ViewType.CashRecordView).GetCashRecordInfosResultHander(string.Empty, kRecords, new ProtocolBase());
+        }),
+        ["cash-help"] = static _ => Economy(static () =>
+        {
+            ShowCash();
+            Show<HelpView>(ViewType.HelpView);
+        }),
+        ["share"] = static _ => Economy(static () => Show<SharePopView>(ViewType.SharePopView)),
     };
+
+    // What the reference server answers for a player who has made a few withdrawals.
+    private const string kCashInfo = """{"code":0,"money":4650,"receiveMoneyDaily":{"1":1,"2":1},"receiveMoneyAll":"{\"1\":1,\"2\":4,\"3\":1}"}""";
+
+    private const string kRecords = """
+        {"code":0,"list":[
+          {"createTime":"2024-03-04 11:52:07","amount":"20元","cashStatus":1,"checkCutDown":52340},
+          {"createTime":"2024-03-04 09:15:40","amount":"5元","cashStatus":2,"checkCutDown":0},
+          {"createTime":"2024-03-03 21:03:18","amount":"5元","cashStatus":2},
+          {"createTime":"2024-03-02 19:44:51","amount":"5元","cashStatus":2},
+          {"createTime":"2024-03-01 08:30:02","amount":"5元","cashStatus":2},
+          {"createTime":"2024-02-29 12:10:36","amount":"0.3元","cashStatus":2}
+        ]}
+        """;
 
     public static IEnumerable<string> Names => s_entries.Keys.Order(StringComparer.Ordinal);
 
@@ -126,7 +156,32 @@ internal static class Gallery
     /// A level result view in a client mode over the paper backdrop, with the game scene's view stack and notice layer:
     /// a balance of 1234 coins and the server's default cash tiers, so the missing-coins line has a tier to name.
     /// </summary>
-    private static void Result(int clientVersion, ViewType view, params object?[] args)
+    private static void Result(int clientVersion, ViewType view, params object?[] args) => Result(clientVersion, view, null, args);
+
+    /// <summary>
+    /// A result view as the drop leaves it: level 12 of the shipped idiom <paramref name="idiomId"/> played first, with
+    /// the start panel under a success and the level under a fail.
+    /// </summary>
+    private static void Played(int clientVersion, ViewType view, int idiomId)
+    {
+        GameServices.Preferences.SetInt(PrefsConfig.kCurLevel, 12);
+        GameServices.Preferences.SetInt(PrefsConfig.kCurTplId, idiomId);
+        Result(clientVersion, view, () =>
+        {
+            if (ViewManager.instance?.GetView(ViewType.IdiomView) is not IdiomView level)
+            {
+                return;
+            }
+
+            level.StartLevel();
+            if (view == ViewType.SuccessView)
+            {
+                level.InitView();
+            }
+        });
+    }
+
+    private static void Result(int clientVersion, ViewType view, Action? first, params object?[] args)
     {
         var user = UserInfoManager.instance;
         user.clientVersion = clientVersion;
@@ -136,7 +191,42 @@ internal static class Gallery
             new RedPacketSys { id = 2, cashName = "5元", needMoney = 50000 },
             new RedPacketSys { id = 3, cashName = "20元", needMoney = 200000 },
         ]);
-        Notices(() => ViewManager.instance?.ShowView(view, args));
+        Notices(() =>
+        {
+            first?.Invoke();
+            ViewManager.instance?.ShowView(view, args);
+        });
+        GameCanvas();
+    }
+
+    /// <summary>
+    /// An economy view in advert mode over the backdrop, in the game scene's view stack: the server's tiers, a share link,
+    /// and the request queue paused, so the views' answers come from the canned texts above, through their own handlers.
+    /// </summary>
+    private static void Economy(Action show)
+    {
+        var user = UserInfoManager.instance;
+        user.clientVersion = Config.kAdVerison;
+        user.token = "gallery";
+        user.money = 4650;
+        user.shareUrl = "https://example.invalid/share?uid=10086";
+        user.redPacketSysList.AddRange([
+            new RedPacketSys { id = 1, cashName = "0.3元", allCount = 1, dailyCount = 1, needMoney = 3000 },
+            new RedPacketSys { id = 2, cashName = "5元", allCount = 10, dailyCount = 2, needMoney = 50000 },
+            new RedPacketSys { id = 3, cashName = "20元", allCount = 5, dailyCount = 1, needMoney = 200000, isCheck = true },
+            new RedPacketSys { id = 4, cashName = "50元", allCount = 2, dailyCount = 1, needMoney = 500000, isCheck = true },
+        ]);
+        Notices(() =>
+        {
+            ProtocolManager.instance.Pause();
+            show();
+        });
+        GameCanvas();
+    }
+
+    /// <summary>The game scene's view stack.</summary>
+    private static void GameCanvas()
+    {
         var scene = Path.Combine(GameServices.ShippedAssetsFolder, UResources.kResourcesFolder, UResources.kScenesFolder, "Game" + SceneFiles.Suffix);
         var canvas = SceneFiles.Read(File.ReadAllText(scene), "Game").First(t => t.Name == "Canvas");
         canvas.Instantiate().Name = canvas.Name;
@@ -180,6 +270,21 @@ internal static class Gallery
 
         MessageManager.Dispatch(MsgType.LoadingMsg.StarLoading, MessageManager.NoArgs);
         MessageManager.Dispatch(MsgType.LoadingMsg.UpdateProcess, [0.6f]);
+    }
+
+    private static T Show<T>(ViewType type)
+        where T : ViewBase
+    {
+        ViewManager.instance!.ShowView(type, MessageManager.NoArgs);
+        return (T)ViewManager.instance.GetView(type)!;
+    }
+
+    /// <summary>The cash view with the answer above and the 5元 tier selected.</summary>
+    private static void ShowCash()
+    {
+        var cash = Show<CashView>(ViewType.CashView);
+        cash.GetUserCashInfoResultHander(string.Empty, kCashInfo, new ProtocolBase());
+        cash.ClickCashItem([cash.m_CashItems[1]]);
     }
 
     /// <summary>What a player sees behind the notices: paper, the logo and the title.</summary>

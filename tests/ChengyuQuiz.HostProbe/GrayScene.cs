@@ -5,6 +5,7 @@ using ChengyuQuiz.Engine.Loop;
 using ChengyuQuiz.Engine.Nodes;
 using ChengyuQuiz.Engine.UI;
 using ChengyuQuiz.Game;
+using Image = ChengyuQuiz.Engine.UI.Image;
 using UiText = ChengyuQuiz.Engine.UI.Text;
 
 namespace ChengyuQuiz.HostProbe;

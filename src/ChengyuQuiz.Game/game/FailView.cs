@@ -15,6 +15,9 @@ public sealed class FailView : ViewBase
     public UiNode? m_PurePanel;
     public UiNode? m_AdPanel;
 
+    /// <summary>The right answer and its reading.</summary>
+    public LearnedIdiomCard? m_LearnedCard;
+
     public override ViewType viewType => ViewType.FailView;
 
     public override void BeginShow(object?[] args)
@@ -25,6 +28,7 @@ public sealed class FailView : ViewBase
 
         // The review mode has no adverts; without the plain revive it would leave the player no way on.
         m_PurePanel?.SetActive(mode != Config.kAdVerison);
+        m_LearnedCard?.Show(LearnedIdiomCard.PlayedIdiom());
         AudioMgr.instance?.PlaySoundClip(UiConfig.sFailViewSoundPath, false, 1f, -1, false);
     }
 

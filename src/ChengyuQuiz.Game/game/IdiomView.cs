@@ -44,6 +44,10 @@ public sealed class IdiomView : ViewBase
     [NonSerialized]
     public int m_CurTplId;
 
+    /// <summary>The record of the level last started; kept after the drop so the result views can teach it.</summary>
+    [NonSerialized]
+    public IdiomData? m_PlayedIdiom;
+
     [NonSerialized]
     public Vector3 kFinishPos = new(0, 300, 0);
 
@@ -111,11 +115,13 @@ public sealed class IdiomView : ViewBase
         {
             Log.Error("IdiomView: the idiom table has no idiom to play");
             m_CurTplId = 0;
+            m_PlayedIdiom = null;
             InitView();
             return;
         }
 
         prefs.SetInt(PrefsConfig.kCurTplId, m_CurTplId);
+        m_PlayedIdiom = idiom;
         if (m_QuestionImage != null)
         {
             SpriteUtility.LoadSprite(m_QuestionImage, idiom.path);

@@ -45,6 +45,22 @@ public static class ResultText
         }
     }
 
+    /// <summary>
+    /// Coins per unit of cash (game argument "exchangeRatio"); null, logged for <paramref name="owner"/>, when it is
+    /// missing, not a number or not above 0, so no made-up cash value is shown.
+    /// </summary>
+    public static float? ExchangeRatio(string owner)
+    {
+        var text = Lookup(() => ConfigUtility.GetGameargData(GameArg.exchangeRatio))?.arg;
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var ratio) && ratio > 0f && float.IsFinite(ratio))
+        {
+            return ratio;
+        }
+
+        Log.Error(owner + ": no usable exchange ratio");
+        return null;
+    }
+
     private sealed class SevenDigitFloats : IFormatProvider, ICustomFormatter
     {
         public static readonly SevenDigitFloats Instance = new();

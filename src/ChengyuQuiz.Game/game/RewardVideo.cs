@@ -36,7 +36,7 @@ public sealed class RewardVideo
     /// <summary>The extra lock of a video under way is held.</summary>
     public bool isLocked => m_locked;
 
-    /// <summary>A start request ("ad/startVideo", or the turntable's "ad/luckyDraw") with the login token.</summary>
+    /// <summary>A request carrying the login token alone: the video start ("ad/startVideo"), the turntable's "ad/luckyDraw", the cash info, records and (with the tier added) application.</summary>
     public static ProtocolBase StartRequest(string path, ProtocolResultHandler handler)
     {
         var request = new ProtocolBase { Url = Config.kGameUrl + path, ResultHander = handler };

@@ -1,5 +1,4 @@
 using System.Globalization;
-using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Input;
 using ChengyuQuiz.Engine.Nodes;
 using ChengyuQuiz.Engine.UI;
@@ -34,7 +33,7 @@ public sealed class RewardView : ViewBase
         if (m_TotalMoneyText != null)
         {
             var money = UserInfoManager.instance.money;
-            m_TotalMoneyText.Value = ExchangeRatio() is { } ratio
+            m_TotalMoneyText.Value = ResultText.ExchangeRatio(nameof(RewardView)) is { } ratio
                 ? ResultText.Format(TiplangEnum.tipLang6, money, money / ratio) ?? money.ToString(CultureInfo.InvariantCulture)
                 : money.ToString(CultureInfo.InvariantCulture);
         }
@@ -57,19 +56,5 @@ public sealed class RewardView : ViewBase
         base.OnBegin();
         SuccessView.Bind(m_BackBtn, OnClickBackBtn);
         SuccessView.Bind(m_WithdrawBtn, OnClickWithdrawBtn);
-    }
-
-    // Coins per unit of cash; null (logged) when the argument is missing, not a number or not above 0, so no
-    // made-up cash value is shown.
-    private static float? ExchangeRatio()
-    {
-        var text = ResultText.Lookup(() => ConfigUtility.GetGameargData(GameArg.exchangeRatio))?.arg;
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var ratio) && ratio > 0f && float.IsFinite(ratio))
-        {
-            return ratio;
-        }
-
-        Log.Error("RewardView: no usable exchange ratio");
-        return null;
     }
 }

@@ -27,6 +27,9 @@ public sealed class SuccessView : ViewBase
     /// <summary>The missing-coins line.</summary>
     public Text? m_Tip;
 
+    /// <summary>The idiom just answered, with its reading and meaning.</summary>
+    public LearnedIdiomCard? m_LearnedCard;
+
     private RewardVideo? m_video;
 
     public override ViewType viewType => ViewType.SuccessView;
@@ -42,6 +45,7 @@ public sealed class SuccessView : ViewBase
         m_PurePanel?.SetActive(mode == Config.kPureVerison);
         m_AdPanel?.SetActive(mode == Config.kAdVerison);
         ShowMissingCoins(user);
+        m_LearnedCard?.Show(LearnedIdiomCard.PlayedIdiom());
         AudioMgr.instance?.PlaySoundClip(UiConfig.sSuccessViewSoundPath, false, 1f, -1, false);
         if (mode == Config.kAdVerison)
         {

@@ -3,7 +3,10 @@ using StbImageSharp;
 
 namespace ChengyuQuiz.Desktop.Tests.Hosting;
 
-/// <summary>The launcher's --script: the scenarios in scenarios/ and the run's report, exit codes and data folders.</summary>
+/// <summary>
+/// The launcher's --script: the game's scenarios in scenarios/, and on the host's demo scene (--demo) the runner's own
+/// scenarios in scenarios/demo/ and the run's report, exit codes and data folders.
+/// </summary>
 public sealed class ScenarioLauncherTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("cq-scenarios-").FullName;
@@ -22,6 +25,17 @@ public sealed class ScenarioLauncherTests : IDisposable
         Assert.Matches(@"^[1-9][0-9]* passed, 0 failed$", lines[^1]);
         Assert.All(lines[..^1], line => Assert.Matches(@"\.scn: [0-9]+ passed, 0 failed$", line));
         Assert.Empty(Directory.GetFileSystemEntries(Temp));
+    }
+
+    [Fact]
+    public void WithoutDemoTheScenariosMeetTheGameNotTheDemoScene()
+    {
+        var file = Scenario("game.scn", "within 5s expect active FirstPopView\nexpect missing Slider\n");
+
+        var (exit, stdout, _) = RunHeadless("--script", file);
+
+        Assert.True(exit == 0, stdout);
+        Assert.Equal("2 passed, 0 failed", Lines(stdout)[^1]);
     }
 
     [Fact]

@@ -29,11 +29,12 @@ internal sealed class ReferenceServerScope : IAsyncDisposable
 
     public ServerClock Clock { get; }
 
-    public static async Task<ReferenceServerScope> StartAsync()
+    /// <param name="settings">More members of settings.json, each with its leading comma.</param>
+    public static async Task<ReferenceServerScope> StartAsync(string settings = "")
     {
         var folder = Path.Combine(Path.GetTempPath(), "cq-result-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        await File.WriteAllTextAsync(Path.Combine(folder, "settings.json"), $$"""{ "gameName": "{{kGameName}}" }""");
+        await File.WriteAllTextAsync(Path.Combine(folder, "settings.json"), $$"""{ "gameName": "{{kGameName}}"{{settings}} }""");
         var clock = new ServerClock(new DateTimeOffset(2024, 3, 4, 12, 0, 0, TimeSpan.Zero));
         var app = await ServerApp.BuildAsync(["--data", folder, "--urls", "http://127.0.0.1:0"], clock, b => b.Logging.ClearProviders());
         await app.StartAsync();

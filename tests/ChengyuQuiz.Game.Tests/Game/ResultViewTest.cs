@@ -11,7 +11,8 @@ namespace ChengyuQuiz.Game.Tests.Game;
 /// <summary>
 /// The result views as shipped (templates from the built bundles, the shipped text and argument tables) in a view
 /// stack beside the root component, with the real request queue speaking to a loopback server whose URL is the
-/// package's. The idiom view is a stand-in; the bus messages the views send are recorded.
+/// package's. The idiom view is a stand-in unless the test asks for the shipped one; the bus messages the views send
+/// are recorded.
 /// </summary>
 public abstract class ResultViewTest : QueueTest
 {
@@ -24,6 +25,11 @@ public abstract class ResultViewTest : QueueTest
     private TestPointer? m_pointer;
 
     protected ResultViewTest()
+        : this(shippedIdiomView: false)
+    {
+    }
+
+    protected ResultViewTest(bool shippedIdiomView)
     {
         GameServices.ShippedAssetsFolder = Path.Combine(AppContext.BaseDirectory, "assets");
         GameServices.WritableFolder = m_writable;
@@ -32,7 +38,7 @@ public abstract class ResultViewTest : QueueTest
         ServiceHooks.InstantiateUnder = (path, parent, keepWorld) =>
         {
             Loaded.Add(path);
-            if (path == "UI/View/IdiomView/IdiomView")
+            if (path == "UI/View/IdiomView/IdiomView" && !shippedIdiomView)
             {
                 var idiom = new UiNode("IdiomView");
                 idiom.AddComponent<StandInIdiomView>();
