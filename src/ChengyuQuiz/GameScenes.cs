@@ -3,8 +3,8 @@ using System.Numerics;
 using ChengyuQuiz.Desktop.Hosting;
 using ChengyuQuiz.Engine.Bundles;
 using ChengyuQuiz.Engine.Diagnostics;
-using ChengyuQuiz.Engine.Templates;
 using ChengyuQuiz.Engine.Nodes;
+using ChengyuQuiz.Engine.Templates;
 using ChengyuQuiz.Engine.UI;
 using ChengyuQuiz.Game;
 
@@ -21,9 +21,9 @@ internal static class GameScenes
 
     public static void Build(HostServices services)
     {
-        var paper = new UiNode(FirstFrameName) { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero };
-        paper.AddComponent<Image>().Color = new Color32(0xFF, 0xF6, 0xE5, 0xFF);
-        var starter = paper.AddComponent<StartAfterFirstFrame>();
+        // Nothing to draw: the host's paper is the whole first frame.
+        var first = new UiNode(FirstFrameName) { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero };
+        var starter = first.AddComponent<StartAfterFirstFrame>();
         starter.FramesPresented = services.FramesPresented;
         starter.CompleteText = services.CompleteTextUntilPresented;
     }

@@ -218,12 +218,21 @@ public sealed class DesktopGame : Game
         if (_graphics is not { } g)
             return;
         GraphicsDevice.Clear(BarColor);
+
+        // The paper is a clear of the canvas's pixels (the device clears within its viewport), not a quad: a frame
+        // with nothing on the paper, such as the first one, then draws nothing and waits for no shader.
+        var full = GraphicsDevice.Viewport;
+        var canvas = _viewport.CanvasPixels;
+        if (!canvas.IsEmpty)
+        {
+            GraphicsDevice.Viewport = new Viewport(canvas.X, canvas.Y, canvas.Width, canvas.Height);
+            GraphicsDevice.Clear(PaperColor);
+            GraphicsDevice.Viewport = full;
+        }
+
         var batch = g.Batch;
         batch.Begin(_viewport.CanvasToWindow, _viewport.WindowWidth, _viewport.WindowHeight);
-        batch.SetClip(_viewport.CanvasPixels);
-        var halfW = _viewport.CanvasWidth / 2f;
-        var halfH = _viewport.CanvasHeight / 2f;
-        batch.FillRect(new NVector2(-halfW, -halfH), new NVector2(halfW, halfH), PaperColor);
+        batch.SetClip(canvas);
         try
         {
             _content.Draw(g);
