@@ -51,7 +51,12 @@ public sealed class DesktopGame : Game
         // start-up. Sound is thus up before the first frame: MonoGame would otherwise meet a missing device
         // only at the first sound.
         _audio = Task.Run(MonoGameAudioBackend.Create);
-        _atlas = Task.Run(() => GlyphAtlas.FromFile(settings.FontPath));
+        _atlas = Task.Run(() =>
+        {
+            var atlas = GlyphAtlas.FromFile(settings.FontPath);
+            StartupTrace.Mark("font-loaded");
+            return atlas;
+        });
 
         _graphicsManager = new GraphicsDeviceManager(this)
         {
