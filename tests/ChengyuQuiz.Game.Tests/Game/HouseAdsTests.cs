@@ -142,4 +142,30 @@ public sealed class HouseAdsTests : ResultViewTest
         Assert.Null(Panel<BannerAdPanel>());
         Assert.Null(Panel<NativeAdPanel>());
     }
+
+    [Theory]
+    [InlineData(Config.kAdVerison, "887000001", true)]
+    [InlineData(Config.kAdVerison, "", false)]
+    [InlineData(Config.kPureVerison, "887000001", false)]
+    public void AnAdvertModeStartShowsTheSplashWhoseEndEntersTheGameViewOnce(int mode, string slot, bool splash)
+    {
+        User.clientVersion = mode;
+        User.splashAdId = slot;
+        var entered = 0;
+        MessageManager.instance.RegisterActionByMsgType(MsgType.MainViewMsg.kEnterGameViewMsg, _ => entered++);
+
+        new InitApp().LoadGameSceneCallBack();
+        Frames(1);
+        Assert.Equal(splash, Panel<SplashAdPanel>() != null);
+        Assert.Equal(0, entered);
+
+        Host.RunFor(HouseAds.kSplashSeconds + 0.1);
+        Frames(2);
+        Assert.Null(Panel<SplashAdPanel>());
+        Assert.Equal(splash ? 1 : 0, entered);
+
+        // The handler removed itself: a stray end message enters nothing.
+        MessageManager.Dispatch(MsgType.PangleAdMsg.kSplashAdEndMsg, MessageManager.NoArgs);
+        Assert.Equal(splash ? 1 : 0, entered);
+    }
 }

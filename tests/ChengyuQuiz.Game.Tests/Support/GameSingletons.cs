@@ -29,6 +29,7 @@ internal static class GameSingletons
         ServiceHooks.HideNativeAd = static _ => { };
         ServiceHooks.PlayRewardVideo = null;
         ServiceHooks.PlayFullVideo = null;
+        ServiceHooks.PlaySplashAd = null;
         HouseAds.videoSeconds = HouseAds.kDefaultVideoSeconds;
         ServiceHooks.SetClipboardText = static _ => false;
         ServiceHooks.OpenUrl = static _ => false;

@@ -36,6 +36,7 @@ public static class HouseAds
         ServiceHooks.HideNativeAd = static _ => s_native = Hide(s_native);
         ServiceHooks.PlayRewardVideo = PlayRewardVideo;
         ServiceHooks.PlayFullVideo = PlayFullVideo;
+        ServiceHooks.PlaySplashAd = static (_, ended) => PlaySplash(ended);
     }
 
     /// <summary>
