@@ -54,6 +54,13 @@ internal static class Gallery
             Show<HelpView>(ViewType.HelpView);
         }),
         ["share"] = static _ => Economy(static () => Show<SharePopView>(ViewType.SharePopView)),
+        ["video-ad"] = static _ => Economy(static () =>
+        {
+            ScreenManager.instance.Lock(true);
+            HouseAds.PlayRewardVideo("gallery", static (_, _) => { }, static () => { });
+        }),
+        ["fullscreen-ad"] = static _ => Economy(static () => HouseAds.PlayFullVideo()),
+        ["banner-ad"] = static _ => Economy(static () => ServiceHooks.ShowBannerAd("gallery")),
     };
 
     // What the reference server answers for a player who has made a few withdrawals.

@@ -22,5 +22,8 @@ public static class HostBridge
         // The game's own desktop stand-ins for the store SDK and the native SDK layer of a phone.
         HykbSdk.Current = new DesktopHykbSdk();
         NativeRuntime.Current = new DesktopNativeRuntime();
+
+        // House adverts from the game's own content behind the advert hooks.
+        HouseAds.Install();
     }
 }

@@ -29,6 +29,14 @@ internal static class Program
             return DesktopOptionsParseResult.UsageExitCode;
         }
 
+        args = VideoSecondsOption.Take(args, out var videoSeconds, out var videoError);
+        if (videoError is not null)
+        {
+            Console.Error.WriteLine($"ChengyuQuiz: {videoError}");
+            return DesktopOptionsParseResult.UsageExitCode;
+        }
+
+        HouseAds.videoSeconds = videoSeconds;
         var parsed = DesktopOptions.Parse(args);
         if (parsed.Options is not { } options)
         {
@@ -50,6 +58,7 @@ internal static class Program
             Console.Out.WriteLine($"  {DemoOption}              show the host's demo scene instead of the game");
             Console.Out.WriteLine($"  --gallery NAME      show one presentation state instead of the game: {string.Join(", ", Gallery.Names)}");
             Console.Out.WriteLine(OnlineOption.Help);
+            Console.Out.WriteLine(VideoSecondsOption.Help);
             return 0;
         }
 

@@ -126,6 +126,7 @@ public static partial class Utility
         var user = UserInfoManager.instance;
         user.isPlayAd = true;
         user.fullVideoCounter = 0;
+        ServiceHooks.PlayFullVideo?.Invoke();
     }
 
     // Adverts show only in advert mode and with a slot id from the server.

@@ -101,7 +101,19 @@ public sealed class InitApp
 
     public void GotoGameScene() => SceneLoadManager.instance.Load(Config.kGameSceneName, LoadGameSceneCallBack);
 
-    public void LoadGameSceneCallBack() => Client.instance?.StartTask(PreloadAdTask());
+    public void LoadGameSceneCallBack()
+    {
+        var user = UserInfoManager.instance;
+        if (user.clientVersion == Config.kAdVerison && !string.IsNullOrEmpty(user.splashAdId) && ServiceHooks.PlaySplashAd is { } splash)
+        {
+            // The splash's end completes the loading and lets the idiom view start its main-view advert.
+            MessageManager.instance.RegisterActionByMsgType(MsgType.PangleAdMsg.kSplashAdEndMsg, OnSplashAdEndMsg);
+            splash(user.splashAdId, static () => MessageManager.Dispatch(MsgType.PangleAdMsg.kSplashAdEndMsg, MessageManager.NoArgs));
+            return;
+        }
+
+        Client.instance?.StartTask(PreloadAdTask());
+    }
 
     public void EnterLogin()
     {
@@ -142,7 +154,7 @@ public sealed class InitApp
         ScreenManager.instance.ShowTip("不支持Root权限手机", false, true);
     }
 
-    /// <summary>The end of a splash advert; nothing subscribes it in this build.</summary>
+    /// <summary>The end of a splash advert, subscribed while an advert-mode start shows one.</summary>
     public void OnSplashAdEndMsg(object?[] args)
     {
         SceneLoadManager.instance.AddLoadProcess(SceneLoadManager.kFullPoint);

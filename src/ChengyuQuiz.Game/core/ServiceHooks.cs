@@ -79,6 +79,12 @@ public static class ServiceHooks
     /// </summary>
     public static Action<string, Action<string, string>, Action>? PlayRewardVideo { get; set; }
 
+    /// <summary>Plays the full-screen video a trigger point asked for (isPlayAd set); null: no advert layer.</summary>
+    public static Action? PlayFullVideo { get; set; }
+
+    /// <summary>Shows the splash advert of a slot id and calls back once when it has ended; null: no advert layer.</summary>
+    public static Action<string, Action>? PlaySplashAd { get; set; }
+
     /// <summary>Shows a tip (ScreenManager.ShowTip: text, stays on screen, with its sound).</summary>
     public static Action<string, bool, bool> ShowTip { get; set; } = static (text, isRemain, playSound) => ScreenManager.instance.ShowTip(text, isRemain, playSound);
 }

@@ -181,6 +181,8 @@ public sealed class IdiomView : ViewBase
         prefs.SetInt(PrefsConfig.kCurTplId, 0);
         go.LocalPosition = kFinishPos;
 
+        // The full-screen cadence counts answered levels, right or wrong.
+        UserInfoManager.instance.fullVideoCounter++;
         var label = go == m_AnswerOneBtn ? m_AnswerOneText : m_AnswerTwoText;
         if (!string.Equals(m_Answer, label?.Value, StringComparison.Ordinal))
         {

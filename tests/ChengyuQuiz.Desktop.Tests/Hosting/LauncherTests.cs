@@ -28,6 +28,19 @@ public class LauncherTests
         Assert.Contains(reason, stderr, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--video-seconds", "14")]
+    [InlineData("--video-seconds", "abc")]
+    [InlineData("--video-seconds=-20", "--headless")]
+    public void AVideoTimeBelowTheServersMinimumOrNotANumberIsRefusedWithTwo(string first, string second)
+    {
+        var (exit, stdout, stderr) = Launcher.Run(underXvfb: false, first, second);
+
+        Assert.Equal(2, exit);
+        Assert.Equal("", stdout);
+        Assert.Contains("--video-seconds needs a whole number of seconds of at least 15", stderr, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void TheHelpNamesTheOnlineOptions()
     {
@@ -36,6 +49,7 @@ public class LauncherTests
         Assert.Equal(0, exit);
         Assert.Contains("--server URL", stdout, StringComparison.Ordinal);
         Assert.Contains("--online", stdout, StringComparison.Ordinal);
+        Assert.Contains("--video-seconds N", stdout, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -28,6 +28,9 @@ internal static class GameSingletons
         ServiceHooks.ShowNativeAd = static _ => { };
         ServiceHooks.HideNativeAd = static _ => { };
         ServiceHooks.PlayRewardVideo = null;
+        ServiceHooks.PlayFullVideo = null;
+        ServiceHooks.PlaySplashAd = null;
+        HouseAds.videoSeconds = HouseAds.kDefaultVideoSeconds;
         ServiceHooks.SetClipboardText = static _ => false;
         ServiceHooks.OpenUrl = static _ => false;
         Tindra.SDKInterface.NativeRuntime.Current = new DesktopNativeRuntime();
