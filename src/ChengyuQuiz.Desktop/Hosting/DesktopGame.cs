@@ -133,6 +133,8 @@ public sealed class DesktopGame : Game
         // Joined once, here: both have usually finished while the window was being made.
         _ = Audio;
         DeviceInfo = GlDeviceInfo.ReadCurrent();
+        if (_settings.IconPath is { } icon)
+            SdlWindowIcon.Set(GraphicsDevice, Window.Handle, icon);
         if (DeviceInfo is not null)
             GraphicsInfo.Current = DeviceInfo.ToGraphicsInfo();
         _graphics = new DesktopGraphics(GraphicsDevice, _viewport, _atlas.GetAwaiter().GetResult());

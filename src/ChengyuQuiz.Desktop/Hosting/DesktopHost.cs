@@ -147,6 +147,7 @@ public static class DesktopHost
         {
             Title = windowTitle,
             FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", FontFile),
+            IconPath = Path.Combine(AppContext.BaseDirectory, "assets", "resources", "Icon", "app_icon.png"),
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             ReportFirstFrame = Environment.GetEnvironmentVariable("CHENGYUQUIZ_REPORT_FIRST_FRAME") == "1",
