@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # Player downloads: one self-contained folder per platform (game, assets, licences, READ-ME, icon), archived.
 #
-#   tools/release.sh VERSION [--out DIR] [RID...]
+#   tools/release.sh VERSION [--out DIR] [--server] [RID...]
 #
+# --server also writes ChengyuQuiz.Server-VERSION.tar.gz: the reference server, framework-dependent (any machine
+# with the ASP.NET Core runtime), with the sample systemd unit of server/deploy/ (see docs/server.md).
 # RIDs default to linux-x64 win-x64 osx-arm64 osx-x64. Linux gets a .tar.gz, the others a .zip, in DIR
 # (default out/release). A platform whose runtime packs do not restore is skipped with a line saying so;
 # ReadyToRun is used where its compiler pack restores, else the platform ships without it (said too).
@@ -11,16 +13,18 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$PWD
 
-usage() { echo "usage: tools/release.sh VERSION [--out DIR] [RID...]" >&2; exit 2; }
+usage() { echo "usage: tools/release.sh VERSION [--out DIR] [--server] [RID...]" >&2; exit 2; }
 [[ $# -ge 1 ]] || usage
 version=$1; shift
 # The version goes into file names and assembly attributes: keep it to SemVer's characters.
 [[ $version =~ ^[0-9]+\.[0-9]+\.[0-9]+([-.][0-9A-Za-z.-]+)?$ ]] || { echo "release.sh: '$version' is not a version like 1.2.0" >&2; exit 2; }
 out=$root/out/release
 rids=()
+server=false
 while [[ $# -gt 0 ]]; do
   case $1 in
     --out) [[ $# -ge 2 ]] || usage; out=$2; shift 2 ;;
+    --server) server=true; shift ;;
     linux-x64 | win-x64 | osx-arm64 | osx-x64) rids+=("$1"); shift ;;
     *) echo "release.sh: unknown platform or option '$1'" >&2; usage ;;
   esac
@@ -73,6 +77,7 @@ TXT
 }
 
 summary=()
+mb() { awk -v b="$(stat -c %s "$1")" 'BEGIN { printf "%.1f MB", b / 1048576 }'; }
 for rid in "${rids[@]}"; do
   name=ChengyuQuiz-$version-$rid
   dir=$work/$name
@@ -135,7 +140,23 @@ DESKTOP
       (cd "$work" && rm -f "$archive" && zip -qr -9 "$archive" "$name") ;;
   esac
   rm -rf "$dir"
-  summary+=("$rid: $archive $(($(stat -c %s "$archive") / 1024 / 1024)) MB, ReadyToRun $r2r")
+  summary+=("$rid: $archive $(mb "$archive"), ReadyToRun $r2r")
 done
+
+if [[ $server == true ]]; then
+  name=ChengyuQuiz.Server-$version
+  echo "release.sh: server: publishing (framework-dependent)"
+  if ! dotnet publish server/ChengyuQuiz.Server -c Release --self-contained false -v q --nologo -p:Version="$version" \
+      -o "$work/$name" >"$work/server.log" 2>&1; then
+    echo "release.sh: publishing the server failed:" >&2
+    grep -E 'error' "$work/server.log" >&2 || tail -20 "$work/server.log" >&2
+    exit 1
+  fi
+  rm -f "$work/$name"/*.pdb
+  cp server/deploy/chengyuquiz-server.service "$work/$name/"
+  tar -C "$work" -czf "$out/$name.tar.gz" "$name"
+  rm -rf "${work:?}/$name"
+  summary+=("server: $out/$name.tar.gz $(mb "$out/$name.tar.gz"), framework-dependent")
+fi
 
 printf 'release.sh: %s\n' "${summary[@]}"
