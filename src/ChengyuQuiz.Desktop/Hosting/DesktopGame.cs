@@ -24,6 +24,7 @@ public sealed class DesktopGame : Game
     public static readonly Color BarColor = new(0x1C, 0x15, 0x11);
 
     private readonly DesktopGameSettings _settings;
+    private Task<IconPixels?>? _icon;
     private readonly IDesktopContent _content;
     private readonly GraphicsDeviceManager _graphicsManager;
     private readonly CanvasViewport _viewport;
@@ -52,6 +53,9 @@ public sealed class DesktopGame : Game
         // only at the first sound.
         _audio = Task.Run(MonoGameAudioBackend.Create);
         _atlas = Task.Run(() => GlyphAtlas.FromFile(settings.FontPath));
+        // Decoded beside start-up and set once the first frame is out, so the icon never delays it.
+        if (settings.IconPath is { } iconPath)
+            _icon = Task.Run(() => SdlWindowIcon.Decode(iconPath));
 
         _graphicsManager = new GraphicsDeviceManager(this)
         {
@@ -133,8 +137,6 @@ public sealed class DesktopGame : Game
         // Joined once, here: both have usually finished while the window was being made.
         _ = Audio;
         DeviceInfo = GlDeviceInfo.ReadCurrent();
-        if (_settings.IconPath is { } icon)
-            SdlWindowIcon.Set(GraphicsDevice, Window.Handle, icon);
         if (DeviceInfo is not null)
             GraphicsInfo.Current = DeviceInfo.ToGraphicsInfo();
         _graphics = new DesktopGraphics(GraphicsDevice, _viewport, _atlas.GetAwaiter().GetResult());
@@ -198,6 +200,12 @@ public sealed class DesktopGame : Game
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-frame-unix-ns {(DateTime.UtcNow - DateTime.UnixEpoch).Ticks * 100}"));
         _statistics?.FramePresented();
         _graphics?.Atlas.EndFrame();
+        if (_icon is { IsCompleted: true } icon)
+        {
+            _icon = null;
+            if (icon.IsCompletedSuccessfully && icon.Result is { } pixels)
+                SdlWindowIcon.Set(Window.Handle, pixels);
+        }
         if (_settings.Frames is { } frames && _framesPresented >= frames)
         {
             if (_statistics is not null)

@@ -1,14 +1,14 @@
 using System.Runtime.InteropServices;
 using ChengyuQuiz.Engine.Diagnostics;
 using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
+using StbImageSharp;
 
 namespace ChengyuQuiz.Desktop.Hosting;
 
 /// <summary>The window's icon (title bar, task bar) set through SDL from a PNG, since MonoGame only reads one embedded BMP.</summary>
 internal static class SdlWindowIcon
 {
-    // SDL_PIXELFORMAT_ABGR8888: bytes R, G, B, A in memory on little-endian machines, as Color is laid out.
+    // SDL_PIXELFORMAT_ABGR8888: bytes R, G, B, A in memory on little-endian machines.
     private const uint Rgba32 = 0x16762004;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
@@ -20,15 +20,25 @@ internal static class SdlWindowIcon
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void FreeSurfaceFn(IntPtr surface);
 
-    /// <summary>True when the icon was set; false (logged) when the file or SDL is missing. Never throws.</summary>
-    public static bool Set(GraphicsDevice device, IntPtr window, string pngPath)
+    /// <summary>The icon's RGBA pixels, decoded off the window's thread; null (logged) when the file is missing or bad.</summary>
+    public static IconPixels? Decode(string pngPath)
     {
-        if (!File.Exists(pngPath))
+        try
         {
-            Log.Info($"No window icon: {pngPath} not found");
-            return false;
+            var image = ImageResult.FromMemory(File.ReadAllBytes(pngPath), ColorComponents.RedGreenBlueAlpha);
+            return new IconPixels(image.Data, image.Width, image.Height);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            Log.Info($"No window icon: {pngPath} could not be read: {e.Message}");
+            return null;
+        }
+    }
 
+    /// <summary>True when the icon was set; false (logged) when SDL lacks the functions or refuses the picture.</summary>
+    public static bool Set(IntPtr window, IconPixels icon)
+    {
+        ArgumentNullException.ThrowIfNull(icon);
         var name = OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib" : "libSDL2-2.0.so.0";
         if (!(NativeLibrary.TryLoad(name, typeof(Game).Assembly, null, out var library) || NativeLibrary.TryLoad(name, out library))
             || !NativeLibrary.TryGetExport(library, "SDL_CreateRGBSurfaceWithFormatFrom", out var create)
@@ -39,26 +49,10 @@ internal static class SdlWindowIcon
             return false;
         }
 
-        Color[] pixels;
-        int width, height;
+        var handle = GCHandle.Alloc(icon.Rgba, GCHandleType.Pinned);
         try
         {
-            using var stream = File.OpenRead(pngPath);
-            using var texture = Texture2D.FromStream(device, stream);
-            (width, height) = (texture.Width, texture.Height);
-            pixels = new Color[width * height];
-            texture.GetData(pixels);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
-        {
-            Log.Error($"No window icon: {pngPath} could not be read: {e.Message}");
-            return false;
-        }
-
-        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
-        try
-        {
-            var surface = Marshal.GetDelegateForFunctionPointer<CreateSurfaceFn>(create)(handle.AddrOfPinnedObject(), width, height, 32, width * 4, Rgba32);
+            var surface = Marshal.GetDelegateForFunctionPointer<CreateSurfaceFn>(create)(handle.AddrOfPinnedObject(), icon.Width, icon.Height, 32, icon.Width * 4, Rgba32);
             if (surface == IntPtr.Zero)
             {
                 Log.Error("No window icon: SDL refused the picture");
@@ -76,3 +70,5 @@ internal static class SdlWindowIcon
         }
     }
 }
+
+internal sealed record IconPixels(byte[] Rgba, int Width, int Height);

@@ -124,7 +124,7 @@ public sealed class ReleaseArchiveTests : IDisposable
 
 /// <summary>
 /// The release test: skipped, with the reason, where the self-contained runtime for linux-x64 cannot be restored
-/// (no NuGet source serves it); needs tar and xvfb-free only.
+/// (no NuGet source serves it). It needs no display.
 /// </summary>
 public sealed class ReleaseFactAttribute : FactAttribute
 {
