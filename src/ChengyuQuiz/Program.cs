@@ -22,6 +22,13 @@ internal static class Program
             return DesktopOptionsParseResult.UsageExitCode;
         }
 
+        args = OnlineOption.Take(args, out var online, out var onlineError);
+        if (onlineError is not null)
+        {
+            Console.Error.WriteLine($"ChengyuQuiz: {onlineError}");
+            return DesktopOptionsParseResult.UsageExitCode;
+        }
+
         var parsed = DesktopOptions.Parse(args);
         if (parsed.Options is not { } options)
         {
@@ -30,11 +37,19 @@ internal static class Program
             return DesktopOptionsParseResult.UsageExitCode;
         }
 
+        GameServices.OnlineStart = online.Online;
+        GameServices.ServerUrl = online.ServerUrl;
+
+        // The server's clock is the wall clock: its minimum watch time and the waits of a scenario must mean real seconds.
+        if (online.Online)
+            options = options with { RealTime = true };
+
         if (options.ShowHelp)
         {
             Console.Out.WriteLine(DesktopOptions.Usage);
             Console.Out.WriteLine($"  {DemoOption}              show the host's demo scene instead of the game");
             Console.Out.WriteLine($"  --gallery NAME      show one presentation state instead of the game: {string.Join(", ", Gallery.Names)}");
+            Console.Out.WriteLine(OnlineOption.Help);
             return 0;
         }
 

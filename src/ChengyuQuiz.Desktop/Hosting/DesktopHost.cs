@@ -110,9 +110,10 @@ public static class DesktopHost
         {
             Quit = () => quit = true,
         });
+        var pacer = options.RealTime ? new RealTimePacer() : null;
         var exit = driver is null
-            ? HeadlessRunner.Run(host, options.Frames ?? HeadlessRunner.DefaultFrames, preferences, () => quit)
-            : HeadlessRunner.Run(host, driver, preferences);
+            ? HeadlessRunner.Run(host, options.Frames ?? HeadlessRunner.DefaultFrames, preferences, () => quit, pacer)
+            : HeadlessRunner.Run(host, driver, preferences, pacer);
         run.Frames = host.Loop.Time.FrameCount;
         return exit;
     }

@@ -33,6 +33,9 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Headless: frames keep their fixed step but are paced at wall-clock speed (the game talks to a server on the real clock).</summary>
+    public bool RealTime { get; init; }
+
     /// <summary>Reads the arguments; an unknown or malformed option yields an error instead of options.</summary>
     public static DesktopOptionsParseResult Parse(IReadOnlyList<string> args)
     {

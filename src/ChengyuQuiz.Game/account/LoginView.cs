@@ -243,7 +243,10 @@ public sealed class LoginView : Component
         }
     }
 
-    /// <summary>The anti-addiction check's listener: a pass enters the game; codes 2003 and 2005 end the application.</summary>
+    /// <summary>
+    /// The anti-addiction check's listener: a pass enters the game (online, through the server's login by the store
+    /// user's id); codes 2003 and 2005 end the application.
+    /// </summary>
     public sealed class UnionFcmListenerProxy(LoginView view) : IUnionFcmListener
     {
         public LoginView loginView = view;
@@ -259,6 +262,13 @@ public sealed class LoginView : Component
             Log.Error("防沉迷认证 OnSucceed！");
             UserInfoManager.instance.nickName = user.nickName;
             UserInfoManager.instance.userId = user.userId;
+            if (GameServices.OnlineStart)
+            {
+                // The server's login enters the game once it has issued the token and the device UUID.
+                loginView.WechatOpenIdLogin(user.userId, string.Empty, user.nickName);
+                return;
+            }
+
             loginView.EnterGame();
         }
 

@@ -10,7 +10,8 @@ namespace ChengyuQuiz.Game;
 
 /// <summary>
 /// The start-up sequence owned by the root component: pure mode, then a silent login with the stored device UUID or
-/// the login scene. Also carries the fetch of the server's system configuration, which ends in the same login step.
+/// the login scene. Online (<see cref="GameServices.OnlineStart"/>) the server's system configuration comes first
+/// instead of pure mode: it sets the client mode and the payload key the silent login needs, then takes the same login step.
 /// </summary>
 public sealed class InitApp
 {
@@ -33,7 +34,15 @@ public sealed class InitApp
         var user = UserInfoManager.instance;
         user.fullVideoIntervals = [];
         user.viewAdSigns = [];
-        SetupStandaloneData();
+        if (GameServices.OnlineStart)
+        {
+            Log.Info("InitApp: online start-up with the server " + Config.kGameUrl);
+            GetSystemConfigList();
+        }
+        else
+        {
+            SetupStandaloneData();
+        }
     }
 
     public void SetupStandaloneData()

@@ -81,8 +81,8 @@ public static class Config
     /// <summary>The internal game name of the package description.</summary>
     public static string kGameName => PackageJson.instance.GameName;
 
-    /// <summary>The server base URL; endpoint paths are appended with no separator, so it ends with '/'.</summary>
-    public static string kGameUrl => PackageJson.instance.Url;
+    /// <summary>The server base URL (the launcher's, else the package's); endpoint paths are appended with no separator, so it ends with '/'.</summary>
+    public static string kGameUrl => GameServices.ServerUrl ?? PackageJson.instance.Url;
 
     /// <summary>The application name of the package description.</summary>
     public static string kGameAppName => PackageJson.instance.ApkName;

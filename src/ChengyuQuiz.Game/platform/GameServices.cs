@@ -39,6 +39,15 @@ public static class GameServices
     /// <summary>The folder the game may write (preferences, logs, downloaded packs).</summary>
     public static string WritableFolder { get; set; } = Path.Combine(Path.GetTempPath(), "ChengyuQuiz");
 
+    /// <summary>
+    /// The online start-up (the launcher's --server or --online): the system configuration first, then the login,
+    /// whose account login goes on to the server's. Off: the standalone sequence.
+    /// </summary>
+    public static bool OnlineStart { get; set; }
+
+    /// <summary>The server base URL that replaces the package description's (--server); null keeps the package's.</summary>
+    public static string? ServerUrl { get; set; }
+
     /// <summary>The read-only folder of the assets shipped with the program (bundles and built-in resources).</summary>
     public static string ShippedAssetsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
 }

@@ -25,6 +25,42 @@ public class HeadlessRunnerTests
     }
 
     [Fact]
+    public void APacedRunTakesTheWallClockTimeOfItsFramesWhichKeepTheirFixedStep()
+    {
+        using var host = new HeadlessHost();
+        var recorder = new UiNode("Recorder").AddComponent<StepRecorder>();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        HeadlessRunner.Run(host, 30, pacer: new RealTimePacer());
+
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0.49, 5);
+        Assert.Equal(30, recorder.steps.Count);
+        Assert.All(recorder.steps, s => Assert.Equal(1f / 60f, s, 1e-6f));
+    }
+
+    [Fact]
+    public void APacerFarBehindTheWallClockStartsAfreshInsteadOfRacing()
+    {
+        var pacer = new RealTimePacer();
+        Thread.Sleep(TimeSpan.FromSeconds(RealTimePacer.MaxLagSeconds + 0.2));
+        pacer.AfterFrame(0.01);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        // Counted afresh: these 0.3 s of frames wait their 0.3 s instead of spending the lag.
+        for (var i = 0; i < 18; i++)
+            pacer.AfterFrame(1.0 / 60.0);
+
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0.28, 5);
+    }
+
+    private sealed class StepRecorder : Component
+    {
+        public List<float> steps = [];
+
+        protected override void Tick() => steps.Add(Time.DeltaTime);
+    }
+
+    [Fact]
     public void RunsTheFramesAtASixtiethOfASecondAndWritesThePreferencesAfterEach()
     {
         var folder = Path.Combine(Path.GetTempPath(), "cq-runner-" + Guid.NewGuid().ToString("N"));

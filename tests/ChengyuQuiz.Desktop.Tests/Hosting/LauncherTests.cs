@@ -15,6 +15,29 @@ public class LauncherTests
         Assert.Contains("usage:", stderr, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--server", "ftp://127.0.0.1/", "--server needs an http or https address")]
+    [InlineData("--server", "--headless", "--server needs an http or https address")]
+    [InlineData("--server=http://127.0.0.1:9/", "--online", "do not go together")]
+    public void ABadServerOptionIsRefusedWithTwo(string first, string second, string reason)
+    {
+        var (exit, stdout, stderr) = Launcher.Run(underXvfb: false, first, second);
+
+        Assert.Equal(2, exit);
+        Assert.Equal("", stdout);
+        Assert.Contains(reason, stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheHelpNamesTheOnlineOptions()
+    {
+        var (exit, stdout, _) = Launcher.Run(underXvfb: false, "--help");
+
+        Assert.Equal(0, exit);
+        Assert.Contains("--server URL", stdout, StringComparison.Ordinal);
+        Assert.Contains("--online", stdout, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void HeadlessRunsItsFramesWithoutADisplayAndExitsCleanly()
     {

@@ -118,6 +118,61 @@ public sealed class InitAppTests : QueueTest
         RunUntilSwitched(Config.kLoginSceneName);
     }
 
+    // The payload key is the secret's second to ninth characters.
+    private const string kSecret = "x" + kKey + "TAIL";
+
+    private static string ConfigAnswer(int clientVersion) =>
+        $$"""{"code":0,"cashConfigList":[{"id":1,"cashName":"0.3元","allCount":1,"dailyCount":1,"needMoney":3000,"isCheck":false}],"localMsgSecret":"{{kSecret}}","clientParam":"{{DesProtect.ToDESEncrypt(
+            $$"""{"clientVersion":{{clientVersion}},"private_url":"p","user_service_url":"u","autoFullVideoTime":"3","m_fullVideoId":"","FullVideoType":"2","m_appId":"0"}""", kKey)}}"}""";
+
+    [Fact]
+    public void OnlineWithoutAUuidTheConfigurationComesFirstThenTheLoginScene()
+    {
+        GameServices.OnlineStart = true;
+        Server.Answer(InitApp.kSystemConfigPath, ConfigAnswer(Config.kExamVerison));
+
+        Accept();
+        RunUntilSwitched(Config.kLoginSceneName);
+
+        Assert.Equal([InitApp.kSystemConfigPath], Server.Requests.Select(r => r.Path));
+        Assert.Equal((Config.kExamVerison, kKey), (UserInfoManager.instance.clientVersion, UserInfoManager.instance.encryptKey));
+        Assert.Contains("InitApp: online start-up with the server " + Server.BaseUrl, Logs.Infos);
+    }
+
+    [Fact]
+    public void OnlineAStoredUuidLogsInUnderTheServersKeyAndInReviewModeTheBalanceGoesToTheDevice()
+    {
+        GameServices.OnlineStart = true;
+        Preferences.SetString(PrefsConfig.kUuid, "device-uuid-1");
+        Server.Answer(InitApp.kSystemConfigPath, ConfigAnswer(Config.kExamVerison));
+        Server.Answer(InitApp.kUuidLoginPath, DesProtect.ToDESEncrypt(kLoginAnswer, kKey));
+
+        Accept();
+        RunUntilSwitched(Config.kGameSceneName);
+
+        Assert.Equal([InitApp.kSystemConfigPath, InitApp.kUuidLoginPath], Server.Requests.Select(r => r.Path));
+        var sent = JsonNodeReader.ParseObject(DesProtect.ToDESDecrypt(Server.Requests[1].Param!, kKey));
+        Assert.Equal("device-uuid-1", sent.GetString("uuid"));
+        Assert.Equal(120, Preferences.GetInt(PrefsConfig.kLocalSaveMoneyData));
+        Assert.Equal("tok-1", UserInfoManager.instance.token);
+    }
+
+    [Fact]
+    public void AServerUrlFromTheLauncherReplacesThePackagesAndAnUnreachableServerGetsTheRetryBox()
+    {
+        GameServices.OnlineStart = true;
+        GameServices.ServerUrl = LoopbackServer.ClosedPortUrl();
+
+        Accept();
+        RunUntil(() => Queue.state == ProtocolManager.State.Error);
+
+        Assert.Empty(Server.Requests);
+        Assert.Single(RetryBoxes);
+        Assert.Contains(Logs.Errors, e => e.StartsWith("protocol:" + GameServices.ServerUrl + InitApp.kSystemConfigPath, StringComparison.Ordinal));
+        Assert.Equal(Config.kStartSceneName, Host.Scenes.ActiveSceneName);
+        Assert.Equal(0, StartLoadings);
+    }
+
     [Fact]
     public void TheSystemConfigurationRequestIsPlainAndCarriesTheGameKey()
     {

@@ -34,5 +34,7 @@ internal static class GameSingletons
         SceneLoadHooks.Load = SceneLoadHooks.LoadDirectly;
         SceneLoadHooks.AddLoadProcess = static _ => { };
         GameServices.Random = new Engine.Platform.Random.GameRandom(0);
+        GameServices.OnlineStart = false;
+        GameServices.ServerUrl = null;
     }
 }
