@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using ChengyuQuiz.Desktop.Tests.Support;
 using StbImageSharp;
 
@@ -59,15 +58,27 @@ public sealed class ReleaseArchiveTests : IDisposable
     [XvfbFact]
     public void TheWindowCarriesTheAppIcon()
     {
+        var png = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(Launcher.LauncherPath)!, "assets", "resources", "Icon", "app_icon.png")), ColorComponents.RedGreenBlueAlpha);
+        // _NET_WM_ICON is width, height, then one ARGB number a pixel, as xprop prints it.
+        var d = png.Data;
+        var pixels = Enumerable.Range(0, png.Width * png.Height)
+            .Select(i => ((uint)d[4 * i + 3] << 24) | ((uint)d[4 * i] << 16) | ((uint)d[4 * i + 1] << 8) | d[4 * i + 2]);
+        var expected = "_NET_WM_ICON = " + string.Join(", ", new[] { (uint)png.Width, (uint)png.Height }.Concat(pixels));
+        File.WriteAllText(Path.Combine(m_work, "expected.txt"), expected + "\n");
+
+        // MonoGame puts its own icon up with the window; ours follows the first frame, so wait for it, then print the last read.
         var script = Path.Combine(m_work, "icon.sh");
         File.WriteAllText(script, """
-            "$1" "$2" --frames 600 --data-dir "$3/data" & pid=$!
-            for i in $(seq 1 200); do
+            "$1" "$2" --frames 900 --data-dir "$3/data" >"$3/game.out" 2>&1 & pid=$!
+            for i in $(seq 1 100); do
               w=$(xdotool search --onlyvisible --pid $pid 2>/dev/null | head -1)
-              [[ -n $w ]] && xprop -len 1000000 -id "$w" -notype 32c _NET_WM_ICON | grep -q ', ' && break
+              if [[ -n $w ]]; then
+                xprop -len 1000000 -id "$w" -notype 32c _NET_WM_ICON >"$3/icon.txt"
+                cmp -s "$3/icon.txt" "$3/expected.txt" && break
+              fi
               sleep 0.1
             done
-            xprop -len 1000000 -id "$w" -notype 32c _NET_WM_ICON
+            cat "$3/icon.txt"
             kill $pid; wait $pid
             exit 0
             """);
@@ -75,18 +86,10 @@ public sealed class ReleaseArchiveTests : IDisposable
         var (exit, output) = Run("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "bash", script, dotnet, Launcher.LauncherPath, m_work], null, TimeSpan.FromMinutes(2));
         Assert.True(exit == 0, output);
 
-        var line = output.Split('\n').Single(l => l.StartsWith("_NET_WM_ICON = ", StringComparison.Ordinal));
-        var values = line["_NET_WM_ICON = ".Length..].Split(',').Select(v => uint.Parse(v.Trim(), CultureInfo.InvariantCulture)).ToArray();
-        var png = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(Launcher.LauncherPath)!, "assets", "resources", "Icon", "app_icon.png")), ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((png.Width, png.Height), ((int)values[0], (int)values[1]));
-        Assert.Equal(2 + png.Width * png.Height, values.Length);
-        for (var i = 0; i < png.Width * png.Height; i++)
-        {
-            // _NET_WM_ICON is ARGB, one pixel a number.
-            var d = png.Data;
-            var argb = ((uint)d[4 * i + 3] << 24) | ((uint)d[4 * i] << 16) | ((uint)d[4 * i + 1] << 8) | d[4 * i + 2];
-            Assert.True(argb == values[2 + i], $"pixel {i}: window {values[2 + i]:x8}, PNG {argb:x8}");
-        }
+        var line = output.Split('\n').Single(l => l.StartsWith("_NET_WM_ICON", StringComparison.Ordinal));
+        Assert.StartsWith($"_NET_WM_ICON = {png.Width}, {png.Height}, ", line, StringComparison.Ordinal);
+        // The whole icon, compared only when it differs, so a failure names the size and not 64 K numbers.
+        Assert.True(line == expected, $"the window's icon is not the art kit's: {line.Length} characters read, {expected.Length} expected");
     }
 
     private static string[] Snapshot(string folder) =>
