@@ -2,7 +2,9 @@
 # Start-up benchmark: process start to first presented frame, for a bare MonoGame window that draws nothing
 # and for the game (window, font, the first screen of a fresh machine: the consent box over the start scene),
 # measured in the same run, interleaved, under one X server.
-# Then the frame benchmark: per-frame CPU time and managed allocation of the demo scene over steady frames.
+# The game's marks (CHENGYUQUIZ_REPORT_FIRST_FRAME=1: "startup-mark NAME NS", "frame-presented N NS quads Q") also
+# give the first complete screen (the first frame with as many quads as the settled 40th) and a median breakdown.
+# Then the frame benchmark: per-frame CPU time and managed allocation of the level view and of the demo scene.
 #
 #   bench/startup.sh [runs]        (default 10; needs xvfb-run unless DISPLAY is set)
 #   CHENGYUQUIZ_BENCH_GAME=DIR/ChengyuQuiz bench/startup.sh [runs]
@@ -65,22 +67,46 @@ first_frame_ms() {
   echo $(((end - start) / 1000))
 }
 
+# The game's run: its first frame, its first complete screen and each mark, in microseconds from the process start.
+game_marks() {
+  local start
+  start=$(date +%s%N)
+  CHENGYUQUIZ_REPORT_FIRST_FRAME=1 "$game" --frames 45 --data-dir "$data" | awk -v s="$start" '
+    /^first-frame-unix-ns /{ first = int(($2 - s) / 1000) }
+    /^startup-mark / && !seen[$2]++ { printf "mark %s %d\n", $2, int(($3 - s) / 1000) }
+    /^frame-presented /{ t[$2] = int(($3 - s) / 1000); q[$2] = $5; last = $2 }
+    END {
+      if (first == "" || last == "") exit 1
+      printf "first %d\n", first
+      for (i = 1; i <= last; i++) if (q[i] >= q[last]) { printf "screen %d\n", t[i]; break }
+    }'
+}
+
 median() { sort -n | awk '{a[NR]=$1} END{m=(NR%2)?a[(NR+1)/2]:(a[NR/2]+a[NR/2+1])/2; printf "%.1f", m/1000}'; }
 
 # One unmeasured run of each warms the disk cache.
 first_frame_ms "$bare" >/dev/null
-first_frame_ms "$game" --frames 1 --data-dir "$data" >/dev/null
+game_marks >/dev/null || { echo "startup.sh: the game reported no first frame" >&2; exit 1; }
 bare_us=()
-game_us=()
+: >"$out/game.marks"
 for ((i = 0; i < runs; i++)); do
   bare_us+=("$(first_frame_ms "$bare")")
-  game_us+=("$(first_frame_ms "$game" --frames 1 --data-dir "$data")")
+  game_marks >>"$out/game.marks" || { echo "startup.sh: the game reported no first frame" >&2; exit 1; }
 done
 bare_ms=$(printf '%s\n' "${bare_us[@]}" | median)
-game_ms=$(printf '%s\n' "${game_us[@]}" | median)
-echo "process start to first presented frame, median of $runs runs:"
-echo "  bare MonoGame window: $bare_ms ms"
-echo "  ChengyuQuiz:          $game_ms ms  ($(awk -v g="$game_ms" -v b="$bare_ms" 'BEGIN{printf "%.2f", g/b}') x bare; goal <= 1.3 x)"
+game_ms=$(awk '$1 == "first" {print $2}' "$out/game.marks" | median)
+screen_ms=$(awk '$1 == "screen" {print $2}' "$out/game.marks" | median)
+ratio() { awk -v g="$1" -v b="$bare_ms" 'BEGIN{printf "%.2f", g/b}'; }
+echo "process start to first presented frame, median of $runs runs (interleaved):"
+echo "  bare MonoGame window:        $bare_ms ms"
+echo "  ChengyuQuiz, first frame:    $game_ms ms  ($(ratio "$game_ms") x bare; goal <= 1.3 x)"
+echo "  ChengyuQuiz, complete first screen (consent box over the start scene): $screen_ms ms  ($(ratio "$screen_ms") x bare)"
+echo "  ChengyuQuiz marks (median ms from process start):"
+for mark in $(awk '$1 == "mark" && !seen[$2]++ {print $2}' "$out/game.marks"); do
+  printf '    %-22s %s\n' "$mark" "$(awk -v m="$mark" '$1 == "mark" && $2 == m {print $3}' "$out/game.marks" | median)"
+done
 
+echo "level view (--gallery level), 600 frames at 60 Hz (the first 60 are warm-up):"
+CHENGYUQUIZ_REPORT_FRAME_STATISTICS=1 "$game" --gallery level --frames 600 --data-dir "$data" | grep '^frame statistics' | sed 's/^/  /'
 echo "demo scene, 600 frames at 60 Hz (the first 60 are warm-up):"
 CHENGYUQUIZ_REPORT_FRAME_STATISTICS=1 "$game" --demo --frames 600 --data-dir "$data" | grep '^frame statistics' | sed 's/^/  /'

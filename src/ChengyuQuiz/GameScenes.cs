@@ -1,6 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using ChengyuQuiz.Desktop.Hosting;
+using ChengyuQuiz.Engine.Bundles;
+using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Nodes;
+using ChengyuQuiz.Engine.Templates;
 using ChengyuQuiz.Engine.UI;
 using ChengyuQuiz.Game;
 
@@ -17,16 +21,40 @@ internal static class GameScenes
 
     public static void Build(HostServices services)
     {
-        var paper = new UiNode(FirstFrameName) { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero };
-        paper.AddComponent<Image>().Color = new Color32(0xFF, 0xF6, 0xE5, 0xFF);
-        var starter = paper.AddComponent<StartAfterFirstFrame>();
+        // Nothing to draw: the host's paper is the whole first frame.
+        var first = new UiNode(FirstFrameName) { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero };
+        var starter = first.AddComponent<StartAfterFirstFrame>();
         starter.FramesPresented = services.FramesPresented;
         starter.CompleteText = services.CompleteTextUntilPresented;
+    }
+
+    /// <summary>
+    /// Started beside the window's creation: the first read of each kind of JSON the start screen parses (scene and
+    /// template files, the manifest, atlas descriptions) costs tens of milliseconds of serializer set-up, which the
+    /// frame that shows the start screen would otherwise wait for. The serializer's caches are shared and thread-safe;
+    /// nothing of the game is touched.
+    /// </summary>
+    public static Task WarmUpInBackground() => Task.Run(WarmUp);
+
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failed warm-up only loses its head start; the reads it stands for report their own errors.")]
+    private static void WarmUp()
+    {
+        try
+        {
+            TemplateJson.ReadDesc("""{"name": "Warm", "anchorMin": [0, 0], "scale": [1, 1, 1], "children": [{"components": [{"type": "Image", "fields": {"m_Color": [1, 1, 1, 1]}}]}]}""");
+            AtlasDescription.Read("""{"tag": "warm", "pages": [{"entry": "warm.0.png", "width": 1, "height": 1}], "sprites": [{"name": "s", "page": 0, "x": 0, "y": 0, "width": 1, "height": 1}]}"""u8);
+            AssetBundleManifest.Read("""{"bundles": {"a.asset": []}}"""u8);
+        }
+        catch (Exception e)
+        {
+            Log.Info("The start-up warm-up failed: " + e.Message);
+        }
     }
 
     /// <summary>Registers the shipped scenes and loads the start scene.</summary>
     public static void LoadStartScene()
     {
+        StartupTrace.Mark("start-scene-loading");
         var scenes = Engine.Loop.EngineLoop.Current?.Scenes ?? throw new InvalidOperationException("no engine loop to load the game into");
         var names = UResources.RegisterBuiltInScenes(scenes);
         if (!names.Contains(Config.kStartSceneName))
@@ -35,6 +63,7 @@ internal static class GameScenes
         }
 
         scenes.LoadScene(Config.kStartSceneName);
+        StartupTrace.Mark("start-scene-loaded");
     }
 
     /// <summary>Acts in the first frame after one has been presented (without a screen: after one has run).</summary>

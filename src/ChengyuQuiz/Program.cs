@@ -56,6 +56,8 @@ internal static class Program
         if (options.Scripts.Count > 0)
             return ScenarioCommand.Run(options, GameInfo.Name, WindowTitle(), BuildScenes);
 
+        if (s_gallery is null && !s_demo && !options.Headless)
+            _ = GameScenes.WarmUpInBackground();
         return DesktopHost.Run(options, GameInfo.Name, WindowTitle(), BuildScenes);
     }
 

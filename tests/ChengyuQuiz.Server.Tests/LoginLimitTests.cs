@@ -133,4 +133,46 @@ public sealed class RateLimiterTests
         Assert.False(limiter.TryTake("a"));
         Assert.True(limiter.TryTake("b"));
     }
+
+    /// <summary>The shared bucket of several processes answers as the in-process one: burst, refill, a clock set back, pruning.</summary>
+    [PostgresFact]
+    public async Task TheDatabaseBucketAnswersAsTheInProcessOne()
+    {
+        var connection = await PostgresTarget.CreateDatabaseAsync();
+        try
+        {
+            await using var db = Data.Database.Postgres(connection);
+            await Data.Schema.MigrateAsync(db, CancellationToken.None);
+            var clock = new ManualClock(RunningServer.s_start);
+            var limiter = new Hosting.DatabaseTokenBucketLimiter(db, clock, "test", perSecond: 0.5, burst: 2);
+            var other = new Hosting.DatabaseTokenBucketLimiter(db, clock, "other", perSecond: 0.5, burst: 2);
+            async Task<bool> Take(string key) => await limiter.TryTakeAsync(key, CancellationToken.None);
+
+            Assert.True(await Take("a"));
+            Assert.True(await Take("a"));
+            Assert.False(await Take("a"));
+            // Another limit's bucket of the same key is its own.
+            Assert.True(await other.TryTakeAsync("a", CancellationToken.None));
+
+            await limiter.PruneAsync(CancellationToken.None);
+            Assert.False(await Take("a"));
+            clock.Advance(TimeSpan.FromSeconds(2));
+            Assert.True(await Take("a"));
+            Assert.False(await Take("a"));
+            clock.Advance(TimeSpan.FromSeconds(-60));
+            Assert.False(await Take("a"));
+
+            // Untouched for burst / rate seconds, a bucket is full again and is forgotten; the other limit keeps its row.
+            clock.Advance(TimeSpan.FromSeconds(65));
+            await limiter.PruneAsync(CancellationToken.None);
+            Assert.Equal(1L, await db.ReadAsync(u => u.ScalarAsync("SELECT COUNT(*) FROM rate_buckets"), CancellationToken.None));
+            Assert.True(await Take("a"));
+            Assert.True(await Take("a"));
+            Assert.False(await Take("a"));
+        }
+        finally
+        {
+            await PostgresTarget.DropDatabaseAsync(connection);
+        }
+    }
 }

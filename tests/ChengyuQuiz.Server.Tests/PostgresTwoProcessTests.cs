@@ -82,4 +82,83 @@ public sealed class PostgresTwoProcessTests
             await PostgresTarget.DropDatabaseAsync(connection);
         }
     }
+
+    static async Task<(ServerProcess A, ServerProcess B)> StartPairAsync(ServerSettings settings, string connection)
+    {
+        var env = new Dictionary<string, string> { ["CHENGYU_DB_PROVIDER"] = "postgres", ["CHENGYU_DB_CONNECTION"] = connection };
+        var started = await Task.WhenAll(ServerProcess.StartAsync(settings, env), ServerProcess.StartAsync(settings, env));
+        return (started[0], started[1]);
+    }
+
+    [PostgresFact]
+    public async Task APlayersRequestsSpreadOverBothProcessesMeetItsLimitOnce()
+    {
+        var connection = await PostgresTarget.CreateDatabaseAsync();
+        try
+        {
+            var settings = RunningServer.TestSettings();
+            // Real time runs in these processes: the slowest refill, one a second, adds little to the burst during the run.
+            settings.security.tokenBurst = 30;
+            settings.security.tokenRequestsPerSecond = 1;
+            settings.security.loginBurst = 3;
+            settings.security.loginsPerAddressPerMinute = 1;
+            var (a, b) = await StartPairAsync(settings, connection);
+            await using var _a = a;
+            await using var _b = b;
+            // Both processes have started, so the login bucket is at its burst of 3 for 127.0.0.1, shared.
+            var token = (await LoginAsync(a.Client, "limited-player")).GetProperty(Fields.kToken).GetString()!;
+
+            var reads = await Task.WhenAll(Enumerable.Range(0, 80).Select(i => Task.Run(() =>
+                (i % 2 == 0 ? a : b).Client.PostAsync(Paths.kGetUserCashInfo, (Fields.kToken, token)))));
+            // 30 at once plus one a second refilled while the run lasts (room for a slow machine); per-process buckets let 60 through.
+            var granted = reads.Count(x => x.Code() == 0);
+            Assert.InRange(granted, 30, 50);
+            Assert.All(reads.Where(x => x.Code() != 0), x => Assert.Equal((int)ResultCode.TooManyRequests, x.Code()));
+
+            // Two more logins fill the address's burst of 3; the fourth is refused wherever it goes.
+            var logins = new[] { await b.Client.PostAsync(Paths.kTapLogin, (Fields.kImei, ""), (Fields.kOaid, ""), (Fields.kAndroidId, "g"),
+                    (Fields.kObjectId, "second"), (Fields.kAvater, ""), (Fields.kNickname, "n")),
+                await a.Client.PostAsync(Paths.kTapLogin, (Fields.kImei, ""), (Fields.kOaid, ""), (Fields.kAndroidId, "g"),
+                    (Fields.kObjectId, "third"), (Fields.kAvater, ""), (Fields.kNickname, "n")),
+                await b.Client.PostAsync(Paths.kTapLogin, (Fields.kImei, ""), (Fields.kOaid, ""), (Fields.kAndroidId, "g"),
+                    (Fields.kObjectId, "fourth"), (Fields.kAvater, ""), (Fields.kNickname, "n")) };
+            Assert.Equal([0, 0, (int)ResultCode.TooManyRequests], logins.Select(x => x.Code()));
+        }
+        finally
+        {
+            await PostgresTarget.DropDatabaseAsync(connection);
+        }
+    }
+
+    [PostgresFact]
+    public async Task OverlappingVideosStartedThroughBothProcessesLeaveOnePayable()
+    {
+        var connection = await PostgresTarget.CreateDatabaseAsync();
+        try
+        {
+            var settings = RunningServer.TestSettings();
+            settings.security.replayWindowSeconds = 0;
+            var (a, b) = await StartPairAsync(settings, connection);
+            await using var _a = a;
+            await using var _b = b;
+            var token = (await LoginAsync(a.Client, "video-player")).GetProperty(Fields.kToken).GetString()!;
+
+            var starts = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => Task.Run(() =>
+                (i % 2 == 0 ? a : b).Client.PostAsync(Paths.kStartVideo, (Fields.kToken, token)))));
+            Assert.All(starts, x => Assert.Equal(0, x.Code()));
+
+            // Completed at once, a video still open answers "not watched long enough", a replaced one "keys invalid":
+            // exactly one of the twenty can ever be paid.
+            var completions = await Task.WhenAll(starts.Select((s, i) => (i % 2 == 0 ? b : a).Client.PostAsync(Paths.kVideoComplete,
+                (Fields.kToken, token), (Fields.kVideoKey, s.GetProperty(Fields.kVideoKey).GetString()),
+                (Fields.kVideoKey2, s.GetProperty(Fields.kVideoKey2).GetString()), (Fields.kClientAdId, "ad"), (Fields.kClientTime, "1"))));
+            Assert.Equal(1, completions.Count(x => x.Code() == (int)ResultCode.VideoTooShort));
+            Assert.Equal(19, completions.Count(x => x.Code() == (int)ResultCode.VideoKeyInvalid));
+            Assert.DoesNotContain("server fault", a.Output + b.Output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            await PostgresTarget.DropDatabaseAsync(connection);
+        }
+    }
 }

@@ -22,7 +22,16 @@ public sealed class Database : IAsyncDisposable
         m_sqlite = sqlite;
     }
 
-    public static Database Postgres(string connectionString) => new(NpgsqlDataSource.Create(connectionString), null);
+    public static Database Postgres(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // The database's CPU bounds several processes: prepared statements spare it parsing and planning every statement,
+        // and the server sets no session state, so a pooled connection needs no reset (a round trip per open).
+        // A connection string that sets either keeps its own choice.
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase)) builder.MaxAutoPrepare = 64;
+        if (!connectionString.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase)) builder.NoResetOnClose = true;
+        return new(NpgsqlDataSource.Create(builder.ConnectionString), null);
+    }
 
     public static Database Sqlite(string file)
     {

@@ -92,6 +92,16 @@ public static class Schema
         CREATE INDEX devices_player ON devices(player_id, created_at);
         CREATE INDEX sessions_player ON sessions(player_id, expires_at);
         """,
+        // Rate limits shared by every process of one database.
+        """
+        CREATE TABLE rate_buckets (
+          scope TEXT NOT NULL,
+          bucket_key TEXT NOT NULL,
+          tokens DOUBLE PRECISION NOT NULL,
+          at_ms BIGINT NOT NULL,
+          PRIMARY KEY (scope, bucket_key)
+        );
+        """,
     ];
 
     public static int LatestVersion => s_steps.Length;

@@ -21,7 +21,7 @@ public sealed class LoginEndpoints(ServerServices services)
 
     async Task<string> LoginByUuid(Call call)
     {
-        call.CountLogin();
+        await call.CountLoginAsync();
         var uuid = call.Request.String(Fields.kUuid, 128);
         if (uuid.Length == 0) throw new WireException(ResultCode.BadRequest, "empty uuid");
         var uuidHash = Secrets.Hash(uuid);
@@ -38,7 +38,7 @@ public sealed class LoginEndpoints(ServerServices services)
 
     async Task<string> TapLogin(Call call)
     {
-        call.CountLogin();
+        await call.CountLoginAsync();
         var r = call.Request;
         var imei = r.String(Fields.kImei, 256);
         var oaid = r.String(Fields.kOaid, 256);

@@ -23,18 +23,25 @@ public sealed class Call(ServerServices services, string path, WireRequest reque
     public async Task AuthenticateAsync()
     {
         var tokenHash = Secrets.Hash(Request.String(Fields.kToken, 128));
+        if (Services.PlayerLimiter is DatabaseTokenBucketLimiter shared)
+        {
+            var (id, taken) = await shared.TakeForSessionAsync(tokenHash, Now, Cancellation);
+            PlayerId = id ?? throw new WireException(ResultCode.TokenInvalid, "unknown or expired token");
+            if (!taken) throw new WireException(ResultCode.TooManyRequests, $"player {PlayerId} over its rate limit");
+            return;
+        }
         var player = await Db.ReadAsync(u => u.ScalarAsync(
             "SELECT player_id FROM sessions WHERE token_hash = @h AND expires_at > @now", ("@h", tokenHash), ("@now", Now)), Cancellation);
         if (player is null) throw new WireException(ResultCode.TokenInvalid, "unknown or expired token");
         PlayerId = Convert.ToInt64(player, System.Globalization.CultureInfo.InvariantCulture);
-        if (!Services.PlayerLimiter.TryTake(PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+        if (!await Services.PlayerLimiter.TryTakeAsync(PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture), Cancellation))
             throw new WireException(ResultCode.TooManyRequests, $"player {PlayerId} over its rate limit");
     }
 
     /// <summary>Counts a login against the limit of the client's address.</summary>
-    public void CountLogin()
+    public async Task CountLoginAsync()
     {
-        if (!Services.LoginLimiter.TryTake(ClientKey))
+        if (!await Services.LoginLimiter.TryTakeAsync(ClientKey, Cancellation))
             throw new WireException(ResultCode.TooManyRequests, $"logins from {ClientKey} over the limit");
     }
 

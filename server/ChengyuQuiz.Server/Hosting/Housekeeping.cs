@@ -23,8 +23,8 @@ public sealed class Housekeeping(ServerServices services) : BackgroundService
 
     public async Task SweepAsync(CancellationToken ct)
     {
-        services.PlayerLimiter.Prune();
-        services.LoginLimiter.Prune();
+        await services.PlayerLimiter.PruneAsync(ct);
+        await services.LoginLimiter.PruneAsync(ct);
         var now = services.Clock.NowMs;
         var s = services.Settings;
         await services.Db.WriteAsync(async u =>

@@ -1,20 +1,21 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using ChengyuQuiz.Server.Data;
 
 namespace ChengyuQuiz.Server.Hosting;
 
 /// <summary>
-/// Requests counted per key against a limit. The counts live in this process for now; a store shared by several
-/// processes can stand behind the same call.
+/// Requests counted per key against a limit: in this process (<see cref="TokenBucketLimiter"/>, SQLite's single process)
+/// or in the shared database (<see cref="DatabaseTokenBucketLimiter"/>, several processes on PostgreSQL).
 /// </summary>
 public interface IRateLimiter
 {
     /// <summary>Counts one request of the key; false (and nothing counted) when the key is over its limit.</summary>
-    bool TryTake(string key);
+    ValueTask<bool> TryTakeAsync(string key, CancellationToken ct);
 
     /// <summary>Forgets keys that are back at their full allowance.</summary>
-    void Prune();
+    Task PruneAsync(CancellationToken ct);
 }
 
 /// <summary>A token bucket per key on the server's clock: <c>burst</c> at once, refilled at <c>perSecond</c>.</summary>
@@ -33,6 +34,14 @@ public sealed class TokenBucketLimiter(TimeProvider time, double perSecond, int 
     }
 
     long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public ValueTask<bool> TryTakeAsync(string key, CancellationToken ct) => ValueTask.FromResult(TryTake(key));
+
+    public Task PruneAsync(CancellationToken ct)
+    {
+        Prune();
+        return Task.CompletedTask;
+    }
 
     public bool TryTake(string key)
     {
@@ -72,6 +81,56 @@ public sealed class TokenBucketLimiter(TimeProvider time, double perSecond, int 
         if (now <= bucket.AtMs) return;
         bucket.Tokens = Math.Min(burst, bucket.Tokens + ((now - bucket.AtMs) * perSecond / 1000.0));
         bucket.AtMs = now;
+    }
+}
+
+/// <summary>
+/// The same token bucket kept in the database, so that every process counts against one allowance. One statement
+/// refills and takes under the row lock; a refused take changes nothing (its refill follows from the stored time).
+/// </summary>
+/// <param name="scope">Which limit: keys of different limits never meet.</param>
+public sealed class DatabaseTokenBucketLimiter(Database db, TimeProvider time, string scope, double perSecond, int burst) : IRateLimiter
+{
+    const string kRefilled = "LEAST(@burst, b.tokens + (GREATEST(@now - b.at_ms, 0) * @rate / 1000.0))";
+
+    const string kTake = $"ON CONFLICT (scope, bucket_key) DO UPDATE SET tokens = {kRefilled} - 1.0, at_ms = GREATEST(b.at_ms, @now) " +
+        $"WHERE {kRefilled} >= 1.0 RETURNING 1";
+
+    long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public async ValueTask<bool> TryTakeAsync(string key, CancellationToken ct)
+    {
+        var now = NowMs;
+        // Autocommit: the row lock lasts one statement, and a request's own transaction never holds it.
+        var taken = await db.ReadAsync(u => u.ScalarAsync(
+            "INSERT INTO rate_buckets AS b (scope, bucket_key, tokens, at_ms) VALUES (@scope, @key, @burst - 1.0, @now) " + kTake,
+            ("@scope", scope), ("@key", key), ("@burst", (double)burst), ("@now", now), ("@rate", perSecond)), ct);
+        return taken is not null;
+    }
+
+    /// <summary>
+    /// The player of a live session and one take from that player's bucket, in one statement: the token check and the
+    /// limit of every request are one round trip. Player null: no such session (nothing taken).
+    /// </summary>
+    public Task<(long? Player, bool Taken)> TakeForSessionAsync(string tokenHash, long sessionNow, CancellationToken ct)
+    {
+        var now = NowMs;
+        return db.ReadAsync(u => u.RowAsync(
+            "WITH s AS (SELECT player_id FROM sessions WHERE token_hash = @h AND expires_at > @snow), " +
+            "t AS (INSERT INTO rate_buckets AS b (scope, bucket_key, tokens, at_ms) " +
+            "SELECT @scope, CAST(s.player_id AS TEXT), @burst - 1.0, @now FROM s " + kTake + ") " +
+            "SELECT s.player_id, EXISTS (SELECT 1 FROM t) FROM s",
+            r => ((long?)r.GetInt64(0), r.GetBoolean(1)),
+            ("@h", tokenHash), ("@snow", sessionNow), ("@scope", scope), ("@burst", (double)burst), ("@now", now), ("@rate", perSecond)), ct);
+    }
+
+    public Task PruneAsync(CancellationToken ct)
+    {
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        // A bucket untouched for burst / rate seconds is full again: forgetting it changes no answer.
+        var fullAfterMs = (long)Math.Ceiling(burst * 1000.0 / perSecond);
+        return db.ReadAsync(u => u.ExecAsync("DELETE FROM rate_buckets WHERE scope = @scope AND at_ms < @cut",
+            ("@scope", scope), ("@cut", now - fullAfterMs)), ct);
     }
 }
 

@@ -27,8 +27,18 @@ public sealed class ServerServices : IAsyncDisposable
         Clock = new GameClock(time, GameClock.ResolveZone(settings.economy.timeZone), settings.economy.dayTurnHour);
         Log = log;
         var security = settings.security;
-        PlayerLimiter = new TokenBucketLimiter(time, security.tokenRequestsPerSecond, security.tokenBurst);
-        LoginLimiter = new TokenBucketLimiter(time, security.loginsPerAddressPerMinute / 60.0, security.loginBurst);
+        double loginRate = security.loginsPerAddressPerMinute / 60.0;
+        // Several processes share PostgreSQL, so its limits live there; SQLite serves one process.
+        if (db.IsPostgres)
+        {
+            PlayerLimiter = new DatabaseTokenBucketLimiter(db, time, "player", security.tokenRequestsPerSecond, security.tokenBurst);
+            LoginLimiter = new DatabaseTokenBucketLimiter(db, time, "login", loginRate, security.loginBurst);
+        }
+        else
+        {
+            PlayerLimiter = new TokenBucketLimiter(time, security.tokenRequestsPerSecond, security.tokenBurst);
+            LoginLimiter = new TokenBucketLimiter(time, loginRate, security.loginBurst);
+        }
     }
 
     public async ValueTask DisposeAsync()

@@ -52,7 +52,12 @@ public sealed class DesktopGame : Game
         // start-up. Sound is thus up before the first frame: MonoGame would otherwise meet a missing device
         // only at the first sound.
         _audio = Task.Run(MonoGameAudioBackend.Create);
-        _atlas = Task.Run(() => GlyphAtlas.FromFile(settings.FontPath));
+        _atlas = Task.Run(() =>
+        {
+            var atlas = GlyphAtlas.FromFile(settings.FontPath);
+            StartupTrace.Mark("font-loaded");
+            return atlas;
+        });
         // Decoded beside start-up and set once the first frame is out, so the icon never delays it.
         if (settings.IconPath is { } iconPath)
             _icon = Task.Run(() => SdlWindowIcon.Decode(iconPath));
@@ -132,14 +137,17 @@ public sealed class DesktopGame : Game
     [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The font and sound loads started with the window are joined once, before the first frame.")]
     protected override void LoadContent()
     {
+        StartupTrace.Mark("load-content");
         var pp = GraphicsDevice.PresentationParameters;
         _viewport.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
         // Joined once, here: both have usually finished while the window was being made.
         _ = Audio;
+        StartupTrace.Mark("sound-joined");
         DeviceInfo = GlDeviceInfo.ReadCurrent();
         if (DeviceInfo is not null)
             GraphicsInfo.Current = DeviceInfo.ToGraphicsInfo();
         _graphics = new DesktopGraphics(GraphicsDevice, _viewport, _atlas.GetAwaiter().GetResult());
+        StartupTrace.Mark("font-joined");
         _content.Load(_graphics, _input);
     }
 
@@ -172,6 +180,8 @@ public sealed class DesktopGame : Game
         }
 
         _statistics?.EndWork();
+        if (_framesPresented == 0)
+            StartupTrace.Mark("first-update");
         base.Update(gameTime);
     }
 
@@ -187,6 +197,8 @@ public sealed class DesktopGame : Game
 
         RenderFrame();
         _statistics?.EndWork();
+        if (_framesPresented == 0)
+            StartupTrace.Mark("first-draw");
         base.Draw(gameTime);
     }
 
@@ -198,6 +210,7 @@ public sealed class DesktopGame : Game
         _completeText = false;
         if (_framesPresented == 1 && _settings.ReportFirstFrame)
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-frame-unix-ns {(DateTime.UtcNow - DateTime.UnixEpoch).Ticks * 100}"));
+        StartupTrace.FramePresented(_framesPresented, _graphics?.Batch.QuadsDrawn ?? 0);
         _statistics?.FramePresented();
         _graphics?.Atlas.EndFrame();
         if (_icon is { IsCompleted: true } icon)
@@ -220,12 +233,21 @@ public sealed class DesktopGame : Game
         if (_graphics is not { } g)
             return;
         GraphicsDevice.Clear(BarColor);
+
+        // The paper is a clear of the canvas's pixels (the device clears within its viewport), not a quad: a frame
+        // with nothing on the paper, such as the first one, then draws nothing and waits for no shader.
+        var full = GraphicsDevice.Viewport;
+        var canvas = _viewport.CanvasPixels;
+        if (!canvas.IsEmpty)
+        {
+            GraphicsDevice.Viewport = new Viewport(canvas.X, canvas.Y, canvas.Width, canvas.Height);
+            GraphicsDevice.Clear(PaperColor);
+            GraphicsDevice.Viewport = full;
+        }
+
         var batch = g.Batch;
         batch.Begin(_viewport.CanvasToWindow, _viewport.WindowWidth, _viewport.WindowHeight);
-        batch.SetClip(_viewport.CanvasPixels);
-        var halfW = _viewport.CanvasWidth / 2f;
-        var halfH = _viewport.CanvasHeight / 2f;
-        batch.FillRect(new NVector2(-halfW, -halfH), new NVector2(halfW, halfH), PaperColor);
+        batch.SetClip(canvas);
         try
         {
             _content.Draw(g);

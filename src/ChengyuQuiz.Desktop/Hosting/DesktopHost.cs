@@ -36,6 +36,9 @@ public static class DesktopHost
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(buildScenes);
+        if (Environment.GetEnvironmentVariable("CHENGYUQUIZ_REPORT_FIRST_FRAME") == "1")
+            StartupTrace.Enable();
+        StartupTrace.Mark("host-entered");
         var console = driver is null ? new ConsoleLogSink() : new ConsoleLogSink(info: TextWriter.Null);
         Log.AddSink(console);
         LargeBlockMapping.Apply();
@@ -141,6 +144,7 @@ public static class DesktopHost
                 FramesPresented = () => game.FramesPresented,
                 CompleteTextUntilPresented = game.CompleteTextUntilPresented,
             });
+            StartupTrace.Mark("scenes-built");
         });
         content.Driver = driver;
         content.DriverEnded = () => game?.RequestQuit();
@@ -151,13 +155,15 @@ public static class DesktopHost
             IconPath = Path.Combine(AppContext.BaseDirectory, "assets", "resources", "Icon", "app_icon.png"),
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
-            ReportFirstFrame = Environment.GetEnvironmentVariable("CHENGYUQUIZ_REPORT_FIRST_FRAME") == "1",
+            ReportFirstFrame = StartupTrace.Enabled,
             ReportFrameStatistics = Environment.GetEnvironmentVariable("CHENGYUQUIZ_REPORT_FRAME_STATISTICS") == "1",
         };
         try
         {
+            StartupTrace.Mark("window-creating");
             using (game = new DesktopGame(settings, content))
             {
+                StartupTrace.Mark("window-created");
                 // SDL has made its window by now: one on no screen means the display could not be reached.
                 if (DisplayCheck.InvisibleWindow() is { } invisible)
                 {

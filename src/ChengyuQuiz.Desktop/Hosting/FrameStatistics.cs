@@ -1,23 +1,33 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace ChengyuQuiz.Desktop.Hosting;
 
 /// <summary>
 /// Per-frame CPU time and managed allocation of the host's own work (input, update, draw submission; not the
 /// driver's present), kept in arrays sized up front so measuring does not allocate. The first frames
-/// (JIT, first glyphs) are left out of the summary as warm-up.
+/// (JIT, first glyphs) are left out of the summary as warm-up. CPU time is the window thread's own (Linux), so a
+/// busy machine that takes the thread off its core does not count as work; the wall time of the same spans is
+/// reported beside it.
 /// </summary>
 [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The host's frame statistics measure real CPU and wall time, not game time.")]
 public sealed class FrameStatistics
 {
+    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    private static bool _noThreadClock;
+
     private readonly double[] _cpuMilliseconds;
+    private readonly double[] _wallMilliseconds;
     private readonly long[] _allocatedBytes;
     private readonly int _warmUpFrames;
     private long _frameStart;
+    private long _threadCpuStart;
     private long _allocStart;
     private double _pendingMs;
+    private double _pendingWallMs;
     private long _pendingBytes;
     private int _count;
     private TimeSpan _processCpuAtWarmUp;
@@ -27,6 +37,7 @@ public sealed class FrameStatistics
     public FrameStatistics(int capacity, int warmUpFrames = 60)
     {
         _cpuMilliseconds = new double[Math.Max(1, capacity)];
+        _wallMilliseconds = new double[Math.Max(1, capacity)];
         _allocatedBytes = new long[Math.Max(1, capacity)];
         _warmUpFrames = warmUpFrames;
     }
@@ -36,12 +47,16 @@ public sealed class FrameStatistics
     public void BeginWork()
     {
         _frameStart = Stopwatch.GetTimestamp();
+        _threadCpuStart = ThreadCpuNanoseconds();
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
     public void EndWork()
     {
-        _pendingMs += Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
+        var wall = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
+        var cpu = ThreadCpuNanoseconds();
+        _pendingWallMs += wall;
+        _pendingMs += cpu < 0 || _threadCpuStart < 0 ? wall : (cpu - _threadCpuStart) / 1e6;
         _pendingBytes += GC.GetAllocatedBytesForCurrentThread() - _allocStart;
     }
 
@@ -51,11 +66,13 @@ public sealed class FrameStatistics
         if (_count < _cpuMilliseconds.Length)
         {
             _cpuMilliseconds[_count] = _pendingMs;
+            _wallMilliseconds[_count] = _pendingWallMs;
             _allocatedBytes[_count] = _pendingBytes;
         }
 
         _count++;
         _pendingMs = 0;
+        _pendingWallMs = 0;
         _pendingBytes = 0;
         if (_count == _warmUpFrames)
         {
@@ -74,6 +91,8 @@ public sealed class FrameStatistics
         if (steady.Length == 0)
             return $"frame statistics: only {n} frames, none after the {_warmUpFrames}-frame warm-up";
         Array.Sort(steady);
+        var steadyWall = _wallMilliseconds.AsSpan(first, n - first).ToArray();
+        Array.Sort(steadyWall);
         long bytes = 0;
         var allocatingFrames = 0;
         for (var i = first; i < n; i++)
@@ -89,6 +108,34 @@ public sealed class FrameStatistics
         var gcs = GC.CollectionCount(0) - _gcAtWarmUp;
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"frame statistics over {steady.Length} steady frames: host CPU mean {steady.Average():F3} ms, median {steady[steady.Length / 2]:F3} ms, p99 {steady[(int)(steady.Length * 0.99)]:F3} ms, max {steady[^1]:F3} ms; managed allocation {bytes} bytes in {allocatingFrames} frames; gen0 collections {gcs}; whole process CPU {processCpu:F2} ms per frame (driver threads included); wall {wall:F2} ms per frame");
+            $"frame statistics over {steady.Length} steady frames: host CPU{(ThreadCpuNanoseconds() < 0 ? " (wall time)" : "")} mean {steady.Average():F3} ms, median {steady[steady.Length / 2]:F3} ms, p99 {steady[(int)(steady.Length * 0.99)]:F3} ms, max {steady[^1]:F3} ms; the same spans in wall time: median {steadyWall[steadyWall.Length / 2]:F3} ms, p99 {steadyWall[(int)(steadyWall.Length * 0.99)]:F3} ms; managed allocation {bytes} bytes in {allocatingFrames} frames; gen0 collections {gcs}; whole process CPU {processCpu:F2} ms per frame (driver threads included); wall {wall:F2} ms per frame");
     }
+
+    /// <summary>CPU time of the calling thread in nanoseconds; -1 where it cannot be read.</summary>
+    private static long ThreadCpuNanoseconds()
+    {
+        if (!OperatingSystem.IsLinux() || _noThreadClock)
+            return -1;
+        try
+        {
+            return ClockGetTime(ThreadCpuClock, out var now) == 0 ? (now.Seconds * 1_000_000_000L) + now.Nanoseconds : -1;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noThreadClock = true;
+            return -1;
+        }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    // DllImport, not LibraryImport: a blittable struct needs no generated marshalling (nor unsafe code).
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
 }

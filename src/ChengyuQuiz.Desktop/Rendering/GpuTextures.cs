@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using ChengyuQuiz.Engine.Assets;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -19,9 +20,7 @@ public static class GpuTextures
                 var count = width * height;
                 if (scratch.Length < count)
                     scratch = new Color[count];
-                var stride = 1 + (width * 4);
-                for (var y = 0; y < height; y++)
-                    Premultiply(png.Rows.Slice((y * stride) + 1, width * 4), scratch.AsSpan(y * width, width));
+                PremultiplyRows(png.RowMemory, scratch, width, height);
                 var texture = new Texture2D(device, width, height);
                 texture.SetData(scratch, 0, count);
                 return texture;
@@ -58,15 +57,59 @@ public static class GpuTextures
         return gray;
     }
 
+    /// <summary>
+    /// Decoded rows (a filter byte, then straight RGBA) to premultiplied colours. A page-sized texture is split into
+    /// bands done on the thread pool as well: the interface atlas's page is decoded on the frame the start screen shows.
+    /// </summary>
+    public static void PremultiplyRows(ReadOnlyMemory<byte> rows, Color[] target, int width, int height)
+    {
+        var stride = 1 + (width * 4);
+        if ((long)width * height < 1 << 18)
+        {
+            for (var y = 0; y < height; y++)
+                Premultiply(rows.Span.Slice((y * stride) + 1, width * 4), target.AsSpan(y * width, width));
+            return;
+        }
+
+        const int bandRows = 64;
+        var rowMemory = rows;
+        Parallel.For(0, (height + bandRows - 1) / bandRows, band =>
+        {
+            var all = rowMemory.Span;
+            for (int y = band * bandRows, end = Math.Min(height, y + bandRows); y < end; y++)
+                Premultiply(all.Slice((y * stride) + 1, width * 4), target.AsSpan(y * width, width));
+        });
+    }
+
     /// <summary>Straight RGBA bytes to premultiplied colours.</summary>
+    /// <remarks>
+    /// Read a pixel at a time as one word: atlas pages are mostly fully opaque or fully clear, and those pass through
+    /// without arithmetic; this took the interface atlas's first upload from about 50 ms to a few.
+    /// </remarks>
     public static void Premultiply(ReadOnlySpan<byte> rgba, Span<Color> premultiplied)
     {
-        for (int i = 0, p = 0; p + 3 < rgba.Length; i++, p += 4)
+        var source = MemoryMarshal.Cast<byte, uint>(rgba);
+        var target = MemoryMarshal.Cast<Color, uint>(premultiplied)[..source.Length];
+        for (var i = 0; i < source.Length; i++)
         {
-            var a = rgba[p + 3];
-            premultiplied[i] = a == 255
-                ? new Color(rgba[p], rgba[p + 1], rgba[p + 2], a)
-                : new Color((byte)((rgba[p] * a + 127) / 255), (byte)((rgba[p + 1] * a + 127) / 255), (byte)((rgba[p + 2] * a + 127) / 255), a);
+            // Little-endian words: red in the low byte, alpha in the high one, as in Color's packed value.
+            var pixel = source[i];
+            var a = pixel >> 24;
+            if (a == 255)
+            {
+                target[i] = pixel;
+            }
+            else if (a == 0)
+            {
+                target[i] = 0;
+            }
+            else
+            {
+                var r = (((pixel & 0xFF) * a) + 127) / 255;
+                var g = ((((pixel >> 8) & 0xFF) * a) + 127) / 255;
+                var b = ((((pixel >> 16) & 0xFF) * a) + 127) / 255;
+                target[i] = r | (g << 8) | (b << 16) | (a << 24);
+            }
         }
     }
 }

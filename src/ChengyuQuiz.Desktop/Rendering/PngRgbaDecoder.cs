@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Numerics;
 
 namespace ChengyuQuiz.Desktop.Rendering;
 
@@ -20,6 +21,9 @@ public sealed class PngRgbaDecoder
     /// next call.
     /// </summary>
     public ReadOnlySpan<byte> Rows => _rows;
+
+    /// <summary><see cref="Rows"/> for work spread over threads; valid until the next call.</summary>
+    public ReadOnlyMemory<byte> RowMemory => _rows;
 
     /// <summary>Decodes an 8-bit RGBA PNG; false (and nothing decoded) for any other kind or a broken file.</summary>
     public bool TryDecode(ReadOnlySpan<byte> png, out int width, out int height)
@@ -100,6 +104,8 @@ public sealed class PngRgbaDecoder
         return Unfilter(_rows.AsSpan(0, size), stride, height);
     }
 
+    // Each filter with the first row and the first pixel of a row (no neighbours there) taken out of its loop: the
+    // interface atlas's page is the first thing the start screen decodes.
     private static bool Unfilter(Span<byte> rows, int stride, int height)
     {
         const int bpp = 4;
@@ -107,7 +113,14 @@ public sealed class PngRgbaDecoder
         for (var y = 0; y < height; y++)
         {
             var row = rows.Slice((y * stride) + 1, stride - 1);
-            switch (rows[y * stride])
+            var filter = rows[y * stride];
+
+            // With no row above, "up" is zero: Up is None, and Paeth picks the left byte as Sub does.
+            if (y == 0 && filter is 2)
+                filter = 0;
+            else if (y == 0 && filter is 4)
+                filter = 1;
+            switch (filter)
             {
                 case 0:
                     break;
@@ -116,31 +129,19 @@ public sealed class PngRgbaDecoder
                         row[x] += row[x - bpp];
                     break;
                 case 2:
-                    if (y > 0)
-                    {
-                        for (var x = 0; x < row.Length; x++)
-                            row[x] += previous[x];
-                    }
-
+                    AddUp(row, previous);
                     break;
                 case 3:
-                    for (var x = 0; x < row.Length; x++)
-                    {
-                        var left = x >= bpp ? row[x - bpp] : 0;
-                        var up = y > 0 ? previous[x] : 0;
-                        row[x] += (byte)((left + up) >> 1);
-                    }
-
+                    for (var x = 0; x < bpp; x++)
+                        row[x] += (byte)((y > 0 ? previous[x] : 0) >> 1);
+                    for (var x = bpp; x < row.Length; x++)
+                        row[x] += (byte)((row[x - bpp] + (y > 0 ? previous[x] : 0)) >> 1);
                     break;
                 case 4:
-                    for (var x = 0; x < row.Length; x++)
-                    {
-                        int a = x >= bpp ? row[x - bpp] : 0;
-                        int b = y > 0 ? previous[x] : 0;
-                        int c = x >= bpp && y > 0 ? previous[x - bpp] : 0;
-                        row[x] += Paeth(a, b, c);
-                    }
-
+                    for (var x = 0; x < bpp; x++)
+                        row[x] += previous[x];
+                    for (var x = bpp; x < row.Length; x++)
+                        row[x] += Paeth(row[x - bpp], previous[x], previous[x - bpp]);
                     break;
                 default:
                     return false;
@@ -150,6 +151,19 @@ public sealed class PngRgbaDecoder
         }
 
         return true;
+    }
+
+    private static void AddUp(Span<byte> row, ReadOnlySpan<byte> previous)
+    {
+        var x = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            for (; x <= row.Length - Vector<byte>.Count; x += Vector<byte>.Count)
+                (new Vector<byte>(row[x..]) + new Vector<byte>(previous[x..])).CopyTo(row[x..]);
+        }
+
+        for (; x < row.Length; x++)
+            row[x] += previous[x];
     }
 
     private static byte Paeth(int a, int b, int c)

@@ -257,13 +257,17 @@ public sealed class FontStashTextLayout : ITextLayout, IFontStashRenderer2
         }
     }
 
-    /// <summary>Where the line that <paramref name="overflowing"/> pushes past the edge breaks: after a space or beside a CJK character, else at that character.</summary>
+    /// <summary>
+    /// Where the line that <paramref name="overflowing"/> pushes past the edge breaks: after a space or beside a CJK
+    /// character, else at that character. Closing punctuation never starts a line and an opening mark never ends
+    /// one (a lone "。" at the head of a line reads as a fault): the character before goes down with it.
+    /// </summary>
     private static int LastBreak(string text, int lineFirst, int overflowing)
     {
         for (var j = overflowing; j > lineFirst; j--)
         {
             var before = text[j - 1];
-            if (char.IsLowSurrogate(text[j]))
+            if (char.IsLowSurrogate(text[j]) || IsClosing(text[j]) || IsOpening(before))
                 continue;
             if (before == ' ' || IsWide(before) || IsWide(text[j]))
                 return j;
@@ -271,6 +275,10 @@ public sealed class FontStashTextLayout : ITextLayout, IFontStashRenderer2
 
         return overflowing;
     }
+
+    private static bool IsClosing(char c) => "。，、；：？！）》」』】〕〉〗”’…·～．］｝,.;:?!)]}".Contains(c, StringComparison.Ordinal);
+
+    private static bool IsOpening(char c) => "（《「『【〔〈〖“‘［｛([{".Contains(c, StringComparison.Ordinal);
 
     private static bool IsWide(char c) =>
         c is (>= '\u2E80' and <= '\uA4CF') or (>= '\uAC00' and <= '\uD7A3') or (>= '\uF900' and <= '\uFAFF')

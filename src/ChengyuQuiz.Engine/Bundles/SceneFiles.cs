@@ -30,7 +30,11 @@ public static class SceneFiles
         return [.. (desc.Children ?? []).Select(UiTemplate.FromDesc)];
     }
 
-    /// <summary>Registers every scene file of <paramref name="folder"/> under its file name; returns the names.</summary>
+    /// <summary>
+    /// Registers every scene file of <paramref name="folder"/> under its file name; returns the names. A file is read
+    /// on the first load of its scene, so start-up reads only the scene it starts with; a file that cannot be read
+    /// fails that load (logged by the scene manager) and leaves the scene empty.
+    /// </summary>
     public static IReadOnlyList<string> RegisterFolder(SceneManager scenes, string folder)
     {
         ArgumentNullException.ThrowIfNull(scenes);
@@ -43,7 +47,15 @@ public static class SceneFiles
         foreach (var file in Directory.EnumerateFiles(folder, "*" + Suffix).Order(StringComparer.Ordinal))
         {
             var name = Path.GetFileName(file)[..^Suffix.Length];
-            scenes.Register(name, Read(File.ReadAllText(file), name));
+            IReadOnlyList<UiTemplate>? roots = null;
+            scenes.Register(name, scene =>
+            {
+                roots ??= Read(File.ReadAllText(file), name);
+                foreach (var template in roots)
+                {
+                    template.InstantiateInScene(scene).Name = template.Name;
+                }
+            });
             names.Add(name);
         }
 

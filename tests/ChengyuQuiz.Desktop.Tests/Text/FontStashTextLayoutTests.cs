@@ -151,6 +151,33 @@ public class FontStashTextLayoutTests(FontFixture font)
         Assert.All(starts, i => Assert.True(i == 0 || "alpha beta gamma delta epsilon zeta"[i - 1] == ' ', $"line starts at {i}"));
     }
 
+    [Theory]
+    [InlineData('。')]
+    [InlineData('，')]
+    [InlineData('”')]
+    [InlineData('》')]
+    [InlineData('《')]
+    [InlineData('“')]
+    public void ClosingPunctuationNeverStartsALineAndOpeningMarksNeverEndOne(char mark)
+    {
+        // Every width from well before to well after the one at which the mark is the first character past the edge.
+        var text = new string('国', 13) + mark + new string('国', 10);
+        for (var width = 300f; width <= 460f; width += 1f)
+        {
+            var mesh = Layout(Settings(text, TextAnchor.UpperLeft, width: width));
+
+            var starts = WrappedLineStarts(mesh);
+            Assert.True(starts.Count >= 2, $"{width}: {starts.Count} lines");
+            foreach (var i in starts.Skip(1))
+            {
+                Assert.False("。，”》".Contains(text[i], StringComparison.Ordinal), $"{width}: a line starts with {text[i]}");
+                Assert.False("《“".Contains(text[i - 1], StringComparison.Ordinal), $"{width}: a line ends with {text[i - 1]}");
+            }
+
+            AssertWithin(mesh, -width / 2f, width / 2f);
+        }
+    }
+
     [Fact]
     public void OverflowKeepsALongLineOnOneLine()
     {
@@ -191,6 +218,19 @@ public class FontStashTextLayoutTests(FontFixture font)
             if (lastTop != float.MaxValue && top < lastTop - 20f)
                 starts.Add(i);
             lastTop = top;
+        }
+
+        return starts;
+    }
+
+    /// <summary>Indices of the quads that begin a line of a text without spaces: each is left of the one before.</summary>
+    private static List<int> WrappedLineStarts(TextMesh mesh)
+    {
+        var starts = new List<int> { 0 };
+        for (var i = 1; i < mesh.QuadCount; i++)
+        {
+            if (mesh.Vertices[i * 4].Position.X < mesh.Vertices[(i - 1) * 4].Position.X)
+                starts.Add(i);
         }
 
         return starts;

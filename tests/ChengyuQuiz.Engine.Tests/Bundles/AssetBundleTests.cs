@@ -1,8 +1,10 @@
 using ChengyuQuiz.Engine.Assets;
 using ChengyuQuiz.Engine.Bundles;
+using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Hosting;
 using ChengyuQuiz.Engine.Platform.Audio;
 using ChengyuQuiz.Engine.Templates;
+using ChengyuQuiz.Engine.Testing;
 using ChengyuQuiz.Engine.Tests.Platform.Support;
 
 namespace ChengyuQuiz.Engine.Tests.Bundles;
@@ -176,6 +178,41 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal(["Client", "Canvas"], host.Scenes.ActiveScene.Roots.Select(r => r.Name));
         Assert.Throws<TemplateFormatException>(() => SceneFiles.Read("""{"name": "Game"}""", "Start"));
         Assert.Throws<TemplateFormatException>(() => SceneFiles.Read("""{"name": "Game", "components": [{"type": "X"}]}""", "Game"));
+    }
+
+    [Fact]
+    public void Scene_files_are_read_at_their_first_load_and_a_broken_one_fails_only_its_own()
+    {
+        var scenes = Path.Combine(m_folder.Path, "Scenes");
+        Directory.CreateDirectory(scenes);
+        File.WriteAllText(Path.Combine(scenes, "Start.scene.json"), """{"name": "Start", "children": [{"name": "Client"}]}""");
+        File.WriteAllText(Path.Combine(scenes, "Game.scene.json"), """{"name": "Game", "children": [{"name": "Board"}]}""");
+        File.WriteAllText(Path.Combine(scenes, "Broken.scene.json"), """{"name": "Broken", "children": [{"nam""");
+        using var host = new HeadlessHost();
+        using var log = LogCapture.OnThisThread();
+
+        Assert.Equal(["Broken", "Game", "Start"], SceneFiles.RegisterFolder(host.Scenes, scenes));
+        host.Scenes.LoadScene("Start");
+        host.RunFrames(1);
+        Assert.Equal(["Client"], host.Scenes.ActiveScene.Roots.Select(r => r.Name));
+
+        // Changed after registration and before its first load: the load reads the file as it is then.
+        File.WriteAllText(Path.Combine(scenes, "Game.scene.json"), """{"name": "Game", "children": [{"name": "Board"}, {"name": "Hud"}]}""");
+        host.Scenes.LoadScene("Game");
+        host.RunFrames(1);
+        Assert.Equal(["Board", "Hud"], host.Scenes.ActiveScene.Roots.Select(r => r.Name));
+
+        host.Scenes.LoadScene("Broken");
+        host.RunFrames(1);
+        Assert.Equal("Broken", host.Scenes.ActiveScene.Name);
+        Assert.Empty(host.Scenes.ActiveScene.Roots);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("Broken", StringComparison.Ordinal));
+
+        // A scene read once is built again from what was read, without the file.
+        File.Delete(Path.Combine(scenes, "Start.scene.json"));
+        host.Scenes.LoadScene("Start");
+        host.RunFrames(1);
+        Assert.Equal(["Client"], host.Scenes.ActiveScene.Roots.Select(r => r.Name));
     }
 
     private static readonly byte[] FakePng = [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3];
