@@ -7,6 +7,9 @@
 # Then the frame benchmark: per-frame CPU time and managed allocation of the level view and of the demo scene.
 #
 #   bench/startup.sh [runs]        (default 10; needs xvfb-run unless DISPLAY is set)
+#   CHENGYUQUIZ_BENCH_GAME=DIR/ChengyuQuiz bench/startup.sh [runs]
+#                                  measures that game (an unpacked release archive) instead of publishing one,
+#                                  against the bare window published self-contained as the archive is
 #
 # Both programs print "first-frame-unix-ns N" right after their first Present; the script takes the
 # wall clock just before exec'ing them. Both are published the same way (Release, framework-dependent,
@@ -26,17 +29,23 @@ out=$(mktemp -d "${TMPDIR:-/tmp}/chengyuquiz-bench.XXXXXX")
 trap 'rm -rf "$out"' EXIT
 data=$out/data
 
+self_contained=false
+[[ -n ${CHENGYUQUIZ_BENCH_GAME:-} ]] && self_contained=true
 publish() {
-  if ! dotnet publish "$1" -c Release -r linux-x64 --self-contained false -v q --nologo -o "$2" >"$out/publish.log" 2>&1; then
+  if ! dotnet publish "$1" -c Release -r linux-x64 --self-contained $self_contained -v q --nologo -o "$2" >"$out/publish.log" 2>&1; then
     echo "startup.sh: publishing $1 failed:" >&2
     grep -E 'error|Error' "$out/publish.log" >&2 || tail -20 "$out/publish.log" >&2
     exit 1
   fi
 }
 publish bench/ChengyuQuiz.BareWindow "$out/bare"
-publish src/ChengyuQuiz "$out/game"
 bare=$out/bare/ChengyuQuiz.BareWindow
-game=$out/game/ChengyuQuiz
+if [[ -n ${CHENGYUQUIZ_BENCH_GAME:-} ]]; then
+  game=$CHENGYUQUIZ_BENCH_GAME
+else
+  publish src/ChengyuQuiz "$out/game"
+  game=$out/game/ChengyuQuiz
+fi
 
 # A program that does not start says why, instead of the figures coming out empty.
 check_runs() {

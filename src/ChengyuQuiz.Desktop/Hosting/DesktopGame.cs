@@ -24,6 +24,7 @@ public sealed class DesktopGame : Game
     public static readonly Color BarColor = new(0x1C, 0x15, 0x11);
 
     private readonly DesktopGameSettings _settings;
+    private Task<IconPixels?>? _icon;
     private readonly IDesktopContent _content;
     private readonly GraphicsDeviceManager _graphicsManager;
     private readonly CanvasViewport _viewport;
@@ -57,6 +58,9 @@ public sealed class DesktopGame : Game
             StartupTrace.Mark("font-loaded");
             return atlas;
         });
+        // Decoded beside start-up and set once the first frame is out, so the icon never delays it.
+        if (settings.IconPath is { } iconPath)
+            _icon = Task.Run(() => SdlWindowIcon.Decode(iconPath));
 
         _graphicsManager = new GraphicsDeviceManager(this)
         {
@@ -209,6 +213,12 @@ public sealed class DesktopGame : Game
         StartupTrace.FramePresented(_framesPresented, _graphics?.Batch.QuadsDrawn ?? 0);
         _statistics?.FramePresented();
         _graphics?.Atlas.EndFrame();
+        if (_icon is { IsCompleted: true } icon)
+        {
+            _icon = null;
+            if (icon.IsCompletedSuccessfully && icon.Result is { } pixels)
+                SdlWindowIcon.Set(Window.Handle, pixels);
+        }
         if (_settings.Frames is { } frames && _framesPresented >= frames)
         {
             if (_statistics is not null)

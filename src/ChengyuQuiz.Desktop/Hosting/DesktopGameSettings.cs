@@ -11,6 +11,9 @@ public sealed record DesktopGameSettings
     /// <summary>The TTF that every text is drawn with.</summary>
     public required string FontPath { get; init; }
 
+    /// <summary>The window icon's PNG; none when null.</summary>
+    public string? IconPath { get; init; }
+
     public int CanvasWidth { get; init; } = 720;
 
     public int CanvasHeight { get; init; } = 1280;

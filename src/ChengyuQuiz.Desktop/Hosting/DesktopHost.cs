@@ -152,6 +152,7 @@ public static class DesktopHost
         {
             Title = windowTitle,
             FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", FontFile),
+            IconPath = Path.Combine(AppContext.BaseDirectory, "assets", "resources", "Icon", "app_icon.png"),
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             ReportFirstFrame = StartupTrace.Enabled,

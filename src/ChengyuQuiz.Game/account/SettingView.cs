@@ -1,5 +1,6 @@
 using ChengyuQuiz.Engine.Input;
 using ChengyuQuiz.Engine.Nodes;
+using ChengyuQuiz.Engine.UI;
 
 namespace ChengyuQuiz.Game;
 
@@ -15,6 +16,9 @@ public sealed class SettingView : ViewBase
     /// <summary>The appeal notice; inactive until asked for, and left as it was when the view hides.</summary>
     public UiNode? m_AppealPanel;
     public UiNode? m_AppealSureBtn;
+
+    /// <summary>The release version in the panel's corner, for players reporting a problem.</summary>
+    public Text? m_VersionText;
 
     public override ViewType viewType => ViewType.SettingView;
 
@@ -46,6 +50,8 @@ public sealed class SettingView : ViewBase
     protected override void OnBegin()
     {
         base.OnBegin();
+        if (m_VersionText is not null)
+            m_VersionText.Value = "v" + GameInfo.Version;
         ButtonBinding.Bind(m_BackBtn, OnClickBackBtn);
         ButtonBinding.Bind(m_UserAgreementBtn, OnClickUserAgreementBtn);
         ButtonBinding.Bind(m_PrivacyAgreementBtn, OnClickPrivacyAgreementBtn);

@@ -26,6 +26,21 @@ public sealed class SettingViewTests : GameStateTest
     }
 
     [Fact]
+    public void TheCornerShowsTheStampedVersion()
+    {
+        Assert.Equal("v" + GameInfo.Version, m_view.m_VersionText!.Value);
+        Assert.NotEqual("unknown", GameInfo.Version);
+    }
+
+    [Theory]
+    [InlineData("1.2.0+0123abcd", "1.2.0")]
+    [InlineData("2.0.0-rc.1", "2.0.0-rc.1")]
+    [InlineData("", "unknown")]
+    [InlineData(null, "unknown")]
+    public void TheDisplayedVersionDropsTheCommit(string? stamped, string shown) =>
+        Assert.Equal(shown, GameInfo.DisplayVersion(stamped));
+
+    [Fact]
     public void TheBackButtonHidesTheViewAndAnnouncesTheCloseOnce()
     {
         Assert.Equal(ViewType.SettingView, ViewManager.instance!.GetCurrentView());

@@ -1,0 +1,162 @@
+#!/usr/bin/env bash
+# Player downloads: one self-contained folder per platform (game, assets, licences, READ-ME, icon), archived.
+#
+#   tools/release.sh VERSION [--out DIR] [--server] [RID...]
+#
+# --server also writes ChengyuQuiz.Server-VERSION.tar.gz: the reference server, framework-dependent (any machine
+# with the ASP.NET Core runtime), with the sample systemd unit of server/deploy/ (see docs/server.md).
+# RIDs default to linux-x64 win-x64 osx-arm64 osx-x64. Linux gets a .tar.gz, the others a .zip, in DIR
+# (default out/release). A platform whose runtime packs do not restore is skipped with a line saying so;
+# ReadyToRun is used where its compiler pack restores, else the platform ships without it (said too).
+# The last lines name each archive, its size and whether it has ReadyToRun.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+root=$PWD
+
+usage() { echo "usage: tools/release.sh VERSION [--out DIR] [--server] [RID...]" >&2; exit 2; }
+[[ $# -ge 1 ]] || usage
+version=$1; shift
+# The version goes into file names and assembly attributes: keep it to SemVer's characters.
+[[ $version =~ ^[0-9]+\.[0-9]+\.[0-9]+([-.][0-9A-Za-z.-]+)?$ ]] || { echo "release.sh: '$version' is not a version like 1.2.0" >&2; exit 2; }
+out=$root/out/release
+rids=()
+server=false
+while [[ $# -gt 0 ]]; do
+  case $1 in
+    --out) [[ $# -ge 2 ]] || usage; out=$2; shift 2 ;;
+    --server) server=true; shift ;;
+    linux-x64 | win-x64 | osx-arm64 | osx-x64) rids+=("$1"); shift ;;
+    *) echo "release.sh: unknown platform or option '$1'" >&2; usage ;;
+  esac
+done
+((${#rids[@]})) || rids=(linux-x64 win-x64 osx-arm64 osx-x64)
+mkdir -p "$out"
+out=$(cd "$out" && pwd)
+work=$(mktemp -d "${TMPDIR:-/tmp}/chengyuquiz-release.XXXXXX")
+trap 'rm -rf "$work"' EXIT
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+le32() { printf "\\x$(printf %02x $(($1 & 255)))\\x$(printf %02x $((($1 >> 8) & 255)))\\x$(printf %02x $((($1 >> 16) & 255)))\\x$(printf %02x $((($1 >> 24) & 255)))"; }
+be32() { printf "\\x$(printf %02x $((($1 >> 24) & 255)))\\x$(printf %02x $((($1 >> 16) & 255)))\\x$(printf %02x $((($1 >> 8) & 255)))\\x$(printf %02x $(($1 & 255)))"; }
+
+# Both formats may hold the 256-pixel PNG as it is: ICO since Vista, ICNS as its 'ic08' member.
+write_ico() {
+  local size; size=$(stat -c %s "$1")
+  { printf '\x00\x00\x01\x00\x01\x00'; printf '\x00\x00\x00\x00\x01\x00\x20\x00'; le32 "$size"; le32 22; cat "$1"; } >"$2"
+}
+write_icns() {
+  local size; size=$(stat -c %s "$1")
+  { printf 'icns'; be32 $((size + 16)); printf 'ic08'; be32 $((size + 8)); cat "$1"; } >"$2"
+}
+
+player_readme() {
+  local rid=$1 start data
+  case $rid in
+    linux-*) start="Run ./ChengyuQuiz (or install ChengyuQuiz.desktop into ~/.local/share/applications, with its Exec and Icon lines pointing at this folder)."
+             data="\$XDG_DATA_HOME/ChengyuQuiz, or ~/.local/share/ChengyuQuiz" ;;
+    win-*)   start="Double-click ChengyuQuiz.exe."
+             data="%APPDATA%\\ChengyuQuiz" ;;
+    osx-*)   start="Run ./ChengyuQuiz from Terminal in this folder (the download is not signed: allow it under System Settings, Privacy & Security, the first time)."
+             data="~/Library/Application Support/ChengyuQuiz" ;;
+  esac
+  cat <<TXT
+ChengyuQuiz $version
+====================
+
+A quiz about Chinese idioms: each level shows a picture that stands for an idiom; drag the right answer onto the slot.
+
+Starting: $start
+Needs: a screen with OpenGL 3; sound is optional.
+
+Your progress, preferences and the log (ChengyuQuiz.log) are kept in
+  $data
+Delete that folder to start afresh. "--data-dir DIR" keeps them elsewhere; "--help" lists the other options.
+
+Licences of the fonts, pictures and sounds: the LICENSES folder.
+TXT
+}
+
+summary=()
+mb() { awk -v b="$(stat -c %s "$1")" 'BEGIN { printf "%.1f MB", b / 1048576 }'; }
+for rid in "${rids[@]}"; do
+  name=ChengyuQuiz-$version-$rid
+  dir=$work/$name
+  log=$work/$rid.log
+  echo "release.sh: $rid: restoring"
+  if ! dotnet restore src/ChengyuQuiz -r "$rid" -p:SelfContained=true -p:PublishReadyToRun=true -v q >"$log" 2>&1; then
+    if dotnet restore src/ChengyuQuiz -r "$rid" -p:SelfContained=true -p:PublishReadyToRun=false -v q >"$log" 2>&1; then
+      r2r=false
+      echo "release.sh: $rid: the ReadyToRun compiler pack does not restore; publishing without ReadyToRun"
+    else
+      echo "release.sh: $rid skipped: its runtime packs do not restore from the configured NuGet sources"
+      grep -m3 -E 'error' "$log" | sed 's/^/  /' || true
+      summary+=("$rid: skipped (runtime packs do not restore)")
+      continue
+    fi
+  else
+    r2r=true
+  fi
+  echo "release.sh: $rid: publishing (ReadyToRun $r2r)"
+  if ! dotnet publish src/ChengyuQuiz -c Release -r "$rid" --self-contained true --no-restore -v q --nologo \
+      -p:PublishReadyToRun=$r2r -p:Version="$version" \
+      -o "$dir" >"$log" 2>&1; then
+    echo "release.sh: publishing $rid failed:" >&2
+    grep -E 'error' "$log" >&2 || tail -20 "$log" >&2
+    exit 1
+  fi
+  rm -f "$dir"/*.pdb
+  icon=$dir/assets/resources/Icon/app_icon.png
+  [[ -f $icon ]] || { echo "release.sh: $rid: the published assets lack the app icon $icon" >&2; exit 1; }
+  mkdir -p "$dir/LICENSES"
+  cp -r "$dir/assets/LICENSES/." "$dir/LICENSES/"
+  cp assets/fonts/OFL.txt "$dir/LICENSES/fonts-OFL.txt"
+  player_readme "$rid" >"$dir/READ-ME.txt"
+  case $rid in
+    linux-*)
+      cp "$icon" "$dir/chengyuquiz.png"
+      cat >"$dir/ChengyuQuiz.desktop" <<DESKTOP
+[Desktop Entry]
+Type=Application
+Version=1.0
+Name=ChengyuQuiz
+Name[zh_CN]=看图猜成语
+Comment=A picture quiz about Chinese idioms
+Exec=ChengyuQuiz
+Icon=chengyuquiz
+Terminal=false
+Categories=Game;EducationalGame;
+DESKTOP
+      chmod +x "$dir/ChengyuQuiz"
+      archive=$out/$name.tar.gz
+      tar -C "$work" -czf "$archive" "$name" ;;
+    win-*)
+      write_ico "$icon" "$dir/ChengyuQuiz.ico"
+      archive=$out/$name.zip
+      (cd "$work" && rm -f "$archive" && zip -qr -9 "$archive" "$name") ;;
+    osx-*)
+      write_icns "$icon" "$dir/ChengyuQuiz.icns"
+      chmod +x "$dir/ChengyuQuiz"
+      archive=$out/$name.zip
+      (cd "$work" && rm -f "$archive" && zip -qr -9 "$archive" "$name") ;;
+  esac
+  rm -rf "$dir"
+  summary+=("$rid: $archive $(mb "$archive"), ReadyToRun $r2r")
+done
+
+if [[ $server == true ]]; then
+  name=ChengyuQuiz.Server-$version
+  echo "release.sh: server: publishing (framework-dependent)"
+  if ! dotnet publish server/ChengyuQuiz.Server -c Release --self-contained false -v q --nologo -p:Version="$version" \
+      -o "$work/$name" >"$work/server.log" 2>&1; then
+    echo "release.sh: publishing the server failed:" >&2
+    grep -E 'error' "$work/server.log" >&2 || tail -20 "$work/server.log" >&2
+    exit 1
+  fi
+  rm -f "$work/$name"/*.pdb
+  cp server/deploy/chengyuquiz-server.service "$work/$name/"
+  tar -C "$work" -czf "$out/$name.tar.gz" "$name"
+  rm -rf "${work:?}/$name"
+  summary+=("server: $out/$name.tar.gz $(mb "$out/$name.tar.gz"), framework-dependent")
+fi
+
+printf 'release.sh: %s\n' "${summary[@]}"
