@@ -129,17 +129,8 @@ public sealed class LoginView : Component
         }
 
         var user = UserInfoManager.instance;
-        user.money = json.GetInt("money");
-        user.nickName = json.GetString("nickname");
-        user.wechatAvatar = json.GetString("headimgurl");
-        user.token = json.GetString("token");
+        user.ApplyLoginAnswer(json);
         user.uuid = json.GetString("uuid");
-        user.userId = json.GetString("userId");
-        user.turntableNum = json.GetInt("luckTime");
-        user.todayCollect = json.GetInt("todayCollect");
-        user.usableNum = json.GetInt("usableNum");
-        user.collectStatus = json.GetInt("collectStatus");
-        user.shareUrl = json.GetString("shareUrl");
         EnterGame();
     }
 

@@ -79,17 +79,7 @@ public sealed class InitApp
             return;
         }
 
-        var user = UserInfoManager.instance;
-        user.money = json.GetInt("money");
-        user.nickName = json.GetString("nickname");
-        user.wechatAvatar = json.GetString("headimgurl");
-        user.token = json.GetString("token");
-        user.turntableNum = json.GetInt("luckTime");
-        user.userId = json.GetString("userId");
-        user.todayCollect = json.GetInt("todayCollect");
-        user.usableNum = json.GetInt("usableNum");
-        user.collectStatus = json.GetInt("collectStatus");
-        user.shareUrl = json.GetString("shareUrl");
+        UserInfoManager.instance.ApplyLoginAnswer(json);
         EnterGame();
     }
 

@@ -1,3 +1,5 @@
+using ChengyuQuiz.Engine.Platform.Json;
+
 namespace ChengyuQuiz.Game;
 
 /// <summary>
@@ -144,5 +146,20 @@ public sealed class UserInfoManager : Singleton<UserInfoManager>
     {
         get => GameServices.Preferences.GetString(PrefsConfig.kWechatOpenId, "");
         set => GameServices.Preferences.SetString(PrefsConfig.kWechatOpenId, value ?? "");
+    }
+
+    /// <summary>Stores what both server logins (by UUID and by account) answer about the player.</summary>
+    public void ApplyLoginAnswer(JsonNodeReader json)
+    {
+        money = json.GetInt("money");
+        nickName = json.GetString("nickname");
+        wechatAvatar = json.GetString("headimgurl");
+        token = json.GetString("token");
+        userId = json.GetString("userId");
+        turntableNum = json.GetInt("luckTime");
+        todayCollect = json.GetInt("todayCollect");
+        usableNum = json.GetInt("usableNum");
+        collectStatus = json.GetInt("collectStatus");
+        shareUrl = json.GetString("shareUrl");
     }
 }
