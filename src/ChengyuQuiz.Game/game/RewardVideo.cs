@@ -122,11 +122,13 @@ public sealed class RewardVideo
     public static VideoPayment ReadPayment(JsonNodeReader json)
     {
         ArgumentNullException.ThrowIfNull(json);
+        // Balances and counts are refused when negative, so a bad answer pays nothing on any view; a pot addition of
+        // 0 or less is simply not told.
         return new VideoPayment(
-            json.GetInt("money"),
-            json.GetInt("addMoney"),
-            Optional(json, "todayCollect"),
-            Optional(json, "usableNum"),
+            CoinFigures.Read(json, "money"),
+            CoinFigures.Read(json, "addMoney"),
+            CoinFigures.ReadOptional(json, "todayCollect"),
+            CoinFigures.ReadOptional(json, "usableNum"),
             Optional(json, "collectStatus"),
             Optional(json, "addSavingPotMoney"));
     }

@@ -145,7 +145,6 @@ public sealed class TurntableView : ViewBase
         }
 
         var payment = RewardVideo.ReadPayment(json);
-        CheckCounts(payment);
         var user = UserInfoManager.instance;
         user.money = payment.money;
         MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, MessageManager.NoArgs);
@@ -194,18 +193,6 @@ public sealed class TurntableView : ViewBase
     {
         m_video?.Release();
         base.OnDestroyed();
-    }
-
-    private static void CheckCounts(VideoPayment payment)
-    {
-        int?[] counts = [payment.money, payment.addMoney, payment.todayCollect, payment.usableNum, payment.addSavingPotMoney];
-        foreach (var count in counts)
-        {
-            if (count < 0)
-            {
-                throw new Engine.Platform.Json.JsonReadException("TurntableView: a negative count in the payment " + payment);
-            }
-        }
     }
 
     private void OnTurnEnded()

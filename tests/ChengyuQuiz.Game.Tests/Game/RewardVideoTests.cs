@@ -96,6 +96,9 @@ public sealed class RewardVideoTests : ResultViewTest
     [InlineData("""{"code":12,"errorMsg":"该视频奖励已领取"}""", "该视频奖励已领取")]
     [InlineData("""{"code":0,"money":99999}""", null)] // no "addMoney": nothing is taken from it
     [InlineData("""{"code":0,"addMoney":200}""", null)]
+    [InlineData("""{"code":0,"money":-5,"addMoney":200}""", null)]
+    [InlineData("""{"code":0,"money":1500,"addMoney":-200}""", null)]
+    [InlineData("""{"code":0,"money":1500,"addMoney":200,"usableNum":-1}""", null)]
     [InlineData("not json", null)]
     public void ARefusedOrBrokenCompletionChangesNothingKeepsTheViewAndStillGivesTheLockBack(string answer, string? tip)
     {
