@@ -67,7 +67,7 @@ internal static class Program
 
         if (s_gallery is null && !s_demo && !options.Headless)
             _ = GameScenes.WarmUpInBackground();
-        return DesktopHost.Run(options, GameInfo.Name, WindowTitle(), BuildScenes);
+        return DesktopHost.Run(options, GameInfo.Name, WindowTitle, BuildScenes);
     }
 
     /// <summary>The application's display name from the package description; the folder name when it has none.</summary>

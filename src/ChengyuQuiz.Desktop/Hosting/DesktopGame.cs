@@ -58,9 +58,6 @@ public sealed class DesktopGame : Game
             StartupTrace.Mark("font-loaded");
             return atlas;
         });
-        // Decoded beside start-up and set once the first frame is out, so the icon never delays it.
-        if (settings.IconPath is { } iconPath)
-            _icon = Task.Run(() => SdlWindowIcon.Decode(iconPath));
 
         _graphicsManager = new GraphicsDeviceManager(this)
         {
@@ -71,7 +68,9 @@ public sealed class DesktopGame : Game
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
-        IsFixedTimeStep = true;
+        // The first frame runs as soon as the device is up: a fixed step would first wait out a whole step from the
+        // start of the loop. Fixed steps begin once it is presented.
+        IsFixedTimeStep = false;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
@@ -144,11 +143,33 @@ public sealed class DesktopGame : Game
         _ = Audio;
         StartupTrace.Mark("sound-joined");
         DeviceInfo = GlDeviceInfo.ReadCurrent();
+        StartupTrace.Mark("x-devinfo");
         if (DeviceInfo is not null)
             GraphicsInfo.Current = DeviceInfo.ToGraphicsInfo();
         _graphics = new DesktopGraphics(GraphicsDevice, _viewport, _atlas.GetAwaiter().GetResult());
+        SetReadTitle();
         StartupTrace.Mark("font-joined");
+        StartupTrace.Mark("x-title");
         _content.Load(_graphics, _input);
+    }
+
+    /// <summary>The title read beside start-up, before the window is shown; the application name stays if it failed.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Joined once before the window is shown; the read finished long before.")]
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A title that cannot be read leaves the application name.")]
+    private void SetReadTitle()
+    {
+        if (_settings.TitleRead is not { } read)
+            return;
+        try
+        {
+            var title = read.GetAwaiter().GetResult();
+            if (!string.IsNullOrWhiteSpace(title))
+                Window.Title = title;
+        }
+        catch (Exception e)
+        {
+            Log.Error("The window title could not be read", e);
+        }
     }
 
     protected override void UnloadContent()
@@ -208,12 +229,17 @@ public sealed class DesktopGame : Game
         base.EndDraw();
         _framesPresented++;
         _completeText = false;
+        if (_framesPresented == 1)
+            IsFixedTimeStep = true;
         if (_framesPresented == 1 && _settings.ReportFirstFrame)
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-frame-unix-ns {(DateTime.UtcNow - DateTime.UnixEpoch).Ticks * 100}"));
         StartupTrace.FramePresented(_framesPresented, _graphics?.Batch.QuadsDrawn ?? 0);
         _statistics?.FramePresented();
         _graphics?.Atlas.EndFrame();
-        if (_icon is { IsCompleted: true } icon)
+        // Decoded once the first frame is out and set when ready: decoded beside the device's creation, it slowed it.
+        if (_framesPresented == 1 && _settings.IconPath is { } iconPath)
+            _icon = Task.Run(() => SdlWindowIcon.Decode(iconPath));
+        else if (_icon is { IsCompleted: true } icon)
         {
             _icon = null;
             if (icon.IsCompletedSuccessfully && icon.Result is { } pixels)

@@ -8,6 +8,9 @@ public sealed record DesktopGameSettings
     /// <summary>The window title: the game's application name.</summary>
     public required string Title { get; init; }
 
+    /// <summary>A title still being read; it replaces <see cref="Title"/> before the window is shown.</summary>
+    public Task<string>? TitleRead { get; init; }
+
     /// <summary>The TTF that every text is drawn with.</summary>
     public required string FontPath { get; init; }
 

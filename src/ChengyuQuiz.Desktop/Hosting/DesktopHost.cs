@@ -32,9 +32,17 @@ public static class DesktopHost
     /// Drives the frames from outside (a scenario) until it ends the run; the console then shows only error lines,
     /// so standard output is the driver's.
     /// </param>
-    public static int Run(DesktopOptions options, string appName, string windowTitle, Action<HostServices> buildScenes, IFrameDriver? driver = null)
+    public static int Run(DesktopOptions options, string appName, string windowTitle, Action<HostServices> buildScenes, IFrameDriver? driver = null) =>
+        Run(options, appName, () => windowTitle, buildScenes, driver);
+
+    /// <param name="readWindowTitle">
+    /// Reads the window's title; it runs beside the window's creation, off the path to the first frame, and its
+    /// answer is set before the window is shown. Not called headless.
+    /// </param>
+    public static int Run(DesktopOptions options, string appName, Func<string> readWindowTitle, Action<HostServices> buildScenes, IFrameDriver? driver = null)
     {
         ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(readWindowTitle);
         ArgumentNullException.ThrowIfNull(buildScenes);
         if (Environment.GetEnvironmentVariable("CHENGYUQUIZ_REPORT_FIRST_FRAME") == "1")
             StartupTrace.Enable();
@@ -44,7 +52,7 @@ public static class DesktopHost
         LargeBlockMapping.Apply();
         try
         {
-            return RunLogged(options, appName, windowTitle, buildScenes, driver);
+            return RunLogged(options, appName, readWindowTitle, buildScenes, driver);
         }
         finally
         {
@@ -52,7 +60,7 @@ public static class DesktopHost
         }
     }
 
-    private static int RunLogged(DesktopOptions options, string appName, string windowTitle, Action<HostServices> buildScenes, IFrameDriver? driver)
+    private static int RunLogged(DesktopOptions options, string appName, Func<string> readWindowTitle, Action<HostServices> buildScenes, IFrameDriver? driver)
     {
         // Checked before anything is written, so a run that cannot be seen leaves the last log alone.
         if (!options.Headless && DisplayCheck.MissingDisplay() is { } noDisplay)
@@ -80,11 +88,12 @@ public static class DesktopHost
         int exit;
         try
         {
-            var preferences = new PreferenceStore(folder);
+            // A window run reads them beside the window's creation; the scenes get them before the first frame.
+            var preferences = options.Headless ? Task.FromResult(new PreferenceStore(folder)) : Task.Run(() => new PreferenceStore(folder));
             exit = options.Headless
-                ? RunHeadless(options, run, preferences, buildScenes, driver)
-                : RunWindow(options, windowTitle, run, preferences, buildScenes, driver);
-            if (!preferences.Flush())
+                ? RunHeadless(options, run, Join(preferences), buildScenes, driver)
+                : RunWindow(options, appName, readWindowTitle, run, preferences, buildScenes, driver);
+            if (!Join(preferences).Flush())
                 exit = FailureExitCode;
             Log.Info($"{appName} closed after {run.Frames} frames, exit code {exit}");
         }
@@ -121,13 +130,16 @@ public static class DesktopHost
         return exit;
     }
 
-    private static int RunWindow(DesktopOptions options, string windowTitle, RunFacts run, PreferenceStore preferences, Action<HostServices> buildScenes, IFrameDriver? driver)
+    private static int RunWindow(DesktopOptions options, string appName, Func<string> readWindowTitle, RunFacts run, Task<PreferenceStore> preferencesRead, Action<HostServices> buildScenes, IFrameDriver? driver)
     {
+        var title = Task.Run(readWindowTitle);
         using var loop = new EngineLoop();
         DesktopGame? game = null;
         EngineContent? content = null;
-        content = new EngineContent(loop, preferences, _ =>
+        content = new EngineContent(loop, onLoad: _ =>
         {
+            var preferences = Join(preferencesRead);
+            content!.Preferences = preferences;
             // The sound device opens beside the window; it is ready by now.
             var audio = game!.Audio;
             loop.Audio = audio;
@@ -150,7 +162,8 @@ public static class DesktopHost
         content.DriverEnded = () => game?.RequestQuit();
         var settings = new DesktopGameSettings
         {
-            Title = windowTitle,
+            Title = appName,
+            TitleRead = title,
             FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", FontFile),
             IconPath = Path.Combine(AppContext.BaseDirectory, "assets", "resources", "Icon", "app_icon.png"),
             Frames = options.Frames,
@@ -196,6 +209,9 @@ public static class DesktopHost
             game?.RequestQuit();
         }
     }
+
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Joined on the window's thread once the read it waits for has had the window's creation to finish.")]
+    private static PreferenceStore Join(Task<PreferenceStore> preferences) => preferences.GetAwaiter().GetResult();
 
     private static string Version() =>
         Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion

@@ -16,7 +16,6 @@ namespace ChengyuQuiz.Desktop.Hosting;
 public sealed class EngineContent : IDesktopContent, IPointerSink, ITextInputSink
 {
     private readonly EngineLoop _loop;
-    private readonly PreferenceStore? _preferences;
     private readonly Action<DesktopGraphics>? _onLoad;
     private readonly UiContext _ui;
     private UiRenderer? _renderer;
@@ -26,10 +25,13 @@ public sealed class EngineContent : IDesktopContent, IPointerSink, ITextInputSin
     public EngineContent(EngineLoop loop, PreferenceStore? preferences = null, Action<DesktopGraphics>? onLoad = null)
     {
         _loop = loop;
-        _preferences = preferences;
+        Preferences = preferences;
         _onLoad = onLoad;
         _ui = UiContext.For(loop);
     }
+
+    /// <summary>Written after every frame; may be set until the content loads.</summary>
+    public PreferenceStore? Preferences { get; set; }
 
     /// <summary>Asked before every frame; while it is set, device input is ignored (the driver owns the pointer).</summary>
     public IFrameDriver? Driver { get; set; }
@@ -67,7 +69,7 @@ public sealed class EngineContent : IDesktopContent, IPointerSink, ITextInputSin
         }
 
         _loop.RunFrame(deltaSeconds);
-        _preferences?.Flush();
+        Preferences?.Flush();
     }
 
     public void Draw(DesktopGraphics graphics) => _renderer?.Draw(_loop);

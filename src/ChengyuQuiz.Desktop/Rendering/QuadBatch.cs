@@ -16,7 +16,10 @@ public sealed class QuadBatch : IDisposable
     public const int MaxQuadsPerDraw = 4096;
 
     private readonly GraphicsDevice _device;
-    private readonly BasicEffect _effect;
+    private BasicEffect? _effect;
+    private Matrix _view;
+    private Matrix _projection;
+    private bool _matricesChanged;
     private readonly RasterizerState _rasterizer;
     private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxQuadsPerDraw * 4];
     private readonly short[] _indices = new short[MaxQuadsPerDraw * 6];
@@ -41,7 +44,6 @@ public sealed class QuadBatch : IDisposable
 
         White = new Texture2D(device, 1, 1);
         White.SetData([Color.White]);
-        _effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
         _rasterizer = new RasterizerState { CullMode = CullMode.None, ScissorTestEnable = true };
     }
 
@@ -62,9 +64,9 @@ public sealed class QuadBatch : IDisposable
         DrawCalls = 0;
         QuadsDrawn = 0;
         _fullTarget = new Rectangle(0, 0, targetWidth, targetHeight);
-        _effect.World = Matrix.Identity;
-        _effect.View = ToXna(canvasToTarget);
-        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, targetWidth, targetHeight, 0, -1, 1);
+        _view = ToXna(canvasToTarget);
+        _projection = Matrix.CreateOrthographicOffCenter(0, targetWidth, targetHeight, 0, -1, 1);
+        _matricesChanged = true;
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
@@ -111,7 +113,7 @@ public sealed class QuadBatch : IDisposable
 
     public void Dispose()
     {
-        _effect.Dispose();
+        _effect?.Dispose();
         _rasterizer.Dispose();
         White.Dispose();
     }
@@ -133,8 +135,18 @@ public sealed class QuadBatch : IDisposable
     {
         if (_quadCount == 0 || _texture is null)
             return;
-        _effect.Texture = _texture;
-        _effect.CurrentTechnique.Passes[0].Apply();
+        // Made at the first quad, not with the batch: a first frame that only clears then waits for no shader.
+        var effect = _effect ??= new BasicEffect(_device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
+        if (_matricesChanged)
+        {
+            effect.World = Matrix.Identity;
+            effect.View = _view;
+            effect.Projection = _projection;
+            _matricesChanged = false;
+        }
+
+        effect.Texture = _texture;
+        effect.CurrentTechnique.Passes[0].Apply();
         _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quadCount * 4, _indices, 0, _quadCount * 2);
         DrawCalls++;
         QuadsDrawn += _quadCount;
