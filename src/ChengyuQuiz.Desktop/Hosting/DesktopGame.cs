@@ -143,13 +143,11 @@ public sealed class DesktopGame : Game
         _ = Audio;
         StartupTrace.Mark("sound-joined");
         DeviceInfo = GlDeviceInfo.ReadCurrent();
-        StartupTrace.Mark("x-devinfo");
         if (DeviceInfo is not null)
             GraphicsInfo.Current = DeviceInfo.ToGraphicsInfo();
         _graphics = new DesktopGraphics(GraphicsDevice, _viewport, _atlas.GetAwaiter().GetResult());
         SetReadTitle();
         StartupTrace.Mark("font-joined");
-        StartupTrace.Mark("x-title");
         _content.Load(_graphics, _input);
     }
 
