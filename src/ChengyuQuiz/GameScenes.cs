@@ -30,9 +30,9 @@ internal static class GameScenes
 
     /// <summary>
     /// Started beside the window's creation: the first read of each kind of JSON the start screen parses (scene and
-    /// template files, the manifest, atlas descriptions) costs tens of milliseconds of serializer set-up, which the
-    /// frame that shows the start screen would otherwise wait for. The serializer's caches are shared and thread-safe;
-    /// nothing of the game is touched.
+    /// template files and their field values, the manifest, atlas descriptions) costs tens of milliseconds of
+    /// serializer set-up, which the frame that shows the start screen would otherwise wait for. The serializer's caches
+    /// are shared and thread-safe; nothing of the game is touched.
     /// </summary>
     public static Task WarmUpInBackground() => Task.Run(WarmUp);
 
@@ -44,6 +44,8 @@ internal static class GameScenes
             TemplateJson.ReadDesc("""{"name": "Warm", "anchorMin": [0, 0], "scale": [1, 1, 1], "children": [{"components": [{"type": "Image", "fields": {"m_Color": [1, 1, 1, 1]}}]}]}""");
             AtlasDescription.Read("""{"tag": "warm", "pages": [{"entry": "warm.0.png", "width": 1, "height": 1}], "sprites": [{"name": "s", "page": 0, "x": 0, "y": 0, "width": 1, "height": 1}]}"""u8);
             AssetBundleManifest.Read("""{"bundles": {"a.asset": []}}"""u8);
+            TemplateJson.PrepareFieldTypes(ComponentRegistry.ConcreteComponentTypes(typeof(Component).Assembly)
+                .Concat(ComponentRegistry.ConcreteComponentTypes(typeof(UResources).Assembly)));
         }
         catch (Exception e)
         {

@@ -234,6 +234,8 @@ public sealed class DesktopGame : Game
         StartupTrace.FramePresented(_framesPresented, _graphics?.Batch.QuadsDrawn ?? 0);
         _statistics?.FramePresented();
         _graphics?.Atlas.EndFrame();
+        if (_framesPresented == 1)
+            _graphics?.Batch.WarmUp(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         // Decoded once the first frame is out and set when ready: decoded beside the device's creation, it slowed it.
         if (_framesPresented == 1 && _settings.IconPath is { } iconPath)
             _icon = Task.Run(() => SdlWindowIcon.Decode(iconPath));

@@ -111,6 +111,20 @@ public sealed class QuadBatch : IDisposable
         _vertices[v + 3] = new VertexPositionColorTexture(new Vector3(min.X, min.Y, 0f), premultiplied, Vector2.UnitY);
     }
 
+    /// <summary>
+    /// One invisible quad into a one-pixel clip, so the effect is made and the driver builds its shaders (tens of
+    /// milliseconds on a software renderer) now, in the idle time after the first frame, not in the frame of the
+    /// first screen. The frame after clears what it drew over.
+    /// </summary>
+    public void WarmUp(int targetWidth, int targetHeight)
+    {
+        Begin(NMatrix.Identity, targetWidth, targetHeight);
+        SetClip(new PixelRect(0, 0, 1, 1));
+        var clear = new VertexPositionColorTexture(Vector3.Zero, Color.Transparent, Vector2.Zero);
+        DrawQuad(White, clear, clear with { Position = Vector3.UnitX }, clear with { Position = new Vector3(1f, 1f, 0f) }, clear with { Position = Vector3.UnitY });
+        End();
+    }
+
     public void Dispose()
     {
         _effect?.Dispose();

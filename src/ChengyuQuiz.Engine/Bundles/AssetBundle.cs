@@ -9,8 +9,9 @@ using ChengyuQuiz.Engine.Templates;
 namespace ChengyuQuiz.Engine.Bundles;
 
 /// <summary>
-/// An open bundle file. The file is read once when the bundle opens and kept in memory; assets are decoded on their
-/// first load and the same object is handed out on every later load, until the bundle is unloaded.
+/// An open bundle file. Opening reads only the archive's directory and keeps the file open; an asset's entry is read
+/// and decoded on its first load and the same object is handed out on every later load, until the bundle is unloaded.
+/// The file is not read whole: the shared atlas bundle is tens of megabytes, and the first screen needs one page of it.
 /// </summary>
 public sealed class AssetBundle : IDisposable
 {
@@ -22,11 +23,12 @@ public sealed class AssetBundle : IDisposable
     private readonly Dictionary<string, object> _loaded = new(StringComparer.OrdinalIgnoreCase);
     private readonly Func<IAudioBackend> _audio;
 
-    internal AssetBundle(string name, byte[] fileBytes, Func<IAudioBackend> audio)
+    /// <param name="file">A seekable stream over the bundle; the bundle owns it from here on.</param>
+    internal AssetBundle(string name, Stream file, Func<IAudioBackend> audio)
     {
         Name = name;
         _audio = audio;
-        _archive = new ZipArchive(new MemoryStream(fileBytes, writable: false), ZipArchiveMode.Read, leaveOpen: false, Encoding.UTF8);
+        _archive = new ZipArchive(file, ZipArchiveMode.Read, leaveOpen: false, Encoding.UTF8);
         foreach (var entry in _archive.Entries)
         {
             if (BundleEntries.TryParse(entry.FullName, out var assetName, out var kind))
@@ -99,7 +101,7 @@ public sealed class AssetBundle : IDisposable
 
             return result;
         }
-        catch (Exception exception) when (exception is InvalidDataException or IOException or TemplateFormatException)
+        catch (Exception exception) when (exception is InvalidDataException or IOException or TemplateFormatException or ObjectDisposedException)
         {
             Log.Error($"Asset '{assetName}' of bundle '{Name}' cannot be read", exception);
             return null;
@@ -139,7 +141,10 @@ public sealed class AssetBundle : IDisposable
             }
         }
 
-        _archive.Dispose();
+        lock (_archive)
+        {
+            _archive.Dispose();
+        }
     }
 
     /// <summary>Closes the bundle as <c>Unload(false)</c> does: what was loaded from it stays valid.</summary>
@@ -183,12 +188,16 @@ public sealed class AssetBundle : IDisposable
         return new SpriteAtlas(description.Tag, sprites);
     }
 
-    private static byte[] ReadEntry(ZipArchiveEntry entry)
+    private byte[] ReadEntry(ZipArchiveEntry entry)
     {
-        var bytes = new byte[entry.Length];
-        using var stream = entry.Open();
-        stream.ReadExactly(bytes);
-        return bytes;
+        // Entries share the archive's one file stream: loads from worker threads take turns.
+        lock (_archive)
+        {
+            var bytes = new byte[entry.Length];
+            using var stream = entry.Open();
+            stream.ReadExactly(bytes);
+            return bytes;
+        }
     }
 
     private static void Release(object loaded)

@@ -12,17 +12,26 @@ public sealed class AssetBundleLoader(Func<IAudioBackend> audio)
     {
     }
 
-    /// <summary>How many bundle files this loader has read (synchronously or not), successful or not.</summary>
+    /// <summary>How many bundle files this loader has opened (synchronously or not), successful or not.</summary>
     public int OpenCount => Volatile.Read(ref _openCount);
 
-    /// <summary>Reads and opens a bundle file.</summary>
+    /// <summary>Opens a bundle file, reading its directory.</summary>
     /// <exception cref="IOException">The file cannot be read.</exception>
     /// <exception cref="InvalidDataException">The file is not a bundle.</exception>
     public AssetBundle Open(string file, string? name = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(file);
         Interlocked.Increment(ref _openCount);
-        return new AssetBundle(name ?? Path.GetFileName(file), File.ReadAllBytes(file), audio);
+        var stream = File.OpenRead(file);
+        try
+        {
+            return new AssetBundle(name ?? Path.GetFileName(file), stream, audio);
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Opens a bundle file on a worker thread; poll the operation from the frame loop.</summary>

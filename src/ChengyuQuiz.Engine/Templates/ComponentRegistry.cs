@@ -47,26 +47,9 @@ public static class ComponentRegistry
     /// <exception cref="ArgumentException">Some type name is taken by another type; the other types are registered.</exception>
     public static void RegisterAll(Assembly assembly)
     {
-        ArgumentNullException.ThrowIfNull(assembly);
-        Type[] types;
-        try
-        {
-            types = assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException exception)
-        {
-            types = [.. exception.Types.OfType<Type>()];
-        }
-
         var conflicts = new List<string>();
-        foreach (var type in types.OrderBy(t => t.FullName, StringComparer.Ordinal))
+        foreach (var type in ConcreteComponentTypes(assembly))
         {
-            if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters
-                || type.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false))
-            {
-                continue;
-            }
-
             lock (_lock)
             {
                 if (_byName.TryGetValue(type.Name, out var existing))
@@ -87,6 +70,26 @@ public static class ComponentRegistry
         {
             throw new ArgumentException($"Component names taken twice: {string.Join("; ", conflicts)}.", nameof(assembly));
         }
+    }
+
+    /// <summary>The concrete component types of an assembly, ordered by full name: what <see cref="RegisterAll"/> registers.</summary>
+    public static IEnumerable<Type> ConcreteComponentTypes(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException exception)
+        {
+            types = [.. exception.Types.OfType<Type>()];
+        }
+
+        return types
+            .Where(type => typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && !type.ContainsGenericParameters
+                && !type.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false))
+            .OrderBy(t => t.FullName, StringComparer.Ordinal);
     }
 
     public static bool TryResolve(string name, out Type componentType)

@@ -29,6 +29,37 @@ public static class TemplateJson
 
     public static string Write(UiTemplate template) => WriteDesc(TemplateDescriber.Describe(template.Root));
 
+    /// <summary>
+    /// Makes the serializer's metadata for every stored field type of these component types ahead of the first
+    /// template that needs it (tens of milliseconds at the first read otherwise, most of it converters for enums).
+    /// Safe beside the frame loop: it touches only the serializer's and the field list's thread-safe caches.
+    /// </summary>
+    public static void PrepareFieldTypes(IEnumerable<Type> componentTypes)
+    {
+        ArgumentNullException.ThrowIfNull(componentTypes);
+        var seen = new HashSet<Type>();
+        foreach (var componentType in componentTypes)
+        {
+            foreach (var field in SerializedFields.Of(componentType))
+            {
+                var type = field.FieldType;
+                if (!seen.Add(type) || SerializedFields.IsNodeReference(type) || IsReferenceList(type, out _))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    Options.GetTypeInfo(type);
+                }
+                catch (Exception exception) when (exception is InvalidOperationException or NotSupportedException)
+                {
+                    // A type no template can write (a texture held in code): reading one reports it where it happens.
+                }
+            }
+        }
+    }
+
     private static JsonSerializerOptions CreateOptions()
     {
         var options = new JsonSerializerOptions

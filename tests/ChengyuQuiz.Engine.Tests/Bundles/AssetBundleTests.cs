@@ -70,6 +70,25 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void Threads_loading_from_one_bundle_at_once_each_get_their_asset_whole()
+    {
+        // Entries are read from the one open file as they load, so concurrent reads must not share a position.
+        var writer = new AssetBundleWriter();
+        var contents = Enumerable.Range(0, 24).Select(i => Enumerable.Range(0, 50_000).Select(j => (byte)((i * 31) + (j * 7))).ToArray()).ToArray();
+        for (var i = 0; i < contents.Length; i++)
+            writer.AddText($"t{i}", contents[i]);
+        var file = m_folder.File("many.asset");
+        writer.Save(file);
+        var bundle = m_loader.Open(file);
+
+        var loaded = new byte[contents.Length][];
+        Parallel.For(0, contents.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i => loaded[i] = bundle.LoadAsset<TextAsset>($"t{i}")!.Bytes);
+
+        for (var i = 0; i < contents.Length; i++)
+            Assert.Equal(contents[i], loaded[i]);
+    }
+
+    [Fact]
     public void Unloading_with_objects_releases_host_uploads_and_a_closed_bundle_loads_nothing()
     {
         var bundle = m_loader.Open(WriteBundle());
