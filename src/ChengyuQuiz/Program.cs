@@ -36,6 +36,13 @@ internal static class Program
             return DesktopOptionsParseResult.UsageExitCode;
         }
 
+        args = ServerControlOption.Take(args, out var serverControl, out var controlError);
+        if (controlError is not null)
+        {
+            Console.Error.WriteLine($"ChengyuQuiz: {controlError}");
+            return DesktopOptionsParseResult.UsageExitCode;
+        }
+
         HouseAds.videoSeconds = videoSeconds;
         var parsed = DesktopOptions.Parse(args);
         if (parsed.Options is not { } options)
@@ -59,11 +66,12 @@ internal static class Program
             Console.Out.WriteLine($"  --gallery NAME      show one presentation state instead of the game: {string.Join(", ", Gallery.Names)}");
             Console.Out.WriteLine(OnlineOption.Help);
             Console.Out.WriteLine(VideoSecondsOption.Help);
+            Console.Out.WriteLine(ServerControlOption.Help);
             return 0;
         }
 
         if (options.Scripts.Count > 0)
-            return ScenarioCommand.Run(options, GameInfo.Name, WindowTitle(), BuildScenes);
+            return ScenarioCommand.Run(options, serverControl, GameInfo.Name, WindowTitle(), BuildScenes);
 
         if (s_gallery is null && !s_demo && !options.Headless)
             _ = GameScenes.WarmUpInBackground();
