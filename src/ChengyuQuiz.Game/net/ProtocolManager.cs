@@ -192,7 +192,8 @@ public sealed partial class ProtocolManager : Singleton<ProtocolManager>
         }
     }
 
-    private bool IsQueued(ProtocolBase protocol)
+    /// <summary>The very record is waiting or in flight.</summary>
+    public bool IsQueued(ProtocolBase protocol)
     {
         foreach (var queued in m_ProtocolQueue)
         {
@@ -241,7 +242,7 @@ public sealed partial class ProtocolManager : Singleton<ProtocolManager>
     {
         m_CurProtocol = protocol;
         protocol.SendTime = Time.RealtimeSinceStartup;
-        var exchange = GameServices.Http.PostForm(protocol.Url, protocol.wwwForm);
+        var exchange = GameServices.Http.PostForm(protocol.Url, protocol.wwwForm, protocol.headers);
         m_CurExchange = exchange;
         yield return exchange;
 

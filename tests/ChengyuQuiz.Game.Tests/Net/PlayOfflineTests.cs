@@ -85,6 +85,16 @@ public sealed class PlayOfflineTests : QueueTest
 
         Assert.Equal([apply], Results.Select(r => r.Request));
         Assert.Equal(4, Server.Requests.Count);
+
+        // Every post of the one sending carries its key, so the server can answer the retry with its first answer.
+        Assert.Matches("^[0-9a-f]{32}$", Server.Requests[0].ResendKey);
+        Assert.All(Server.Requests, r => Assert.Equal(Server.Requests[0].ResendKey, r.ResendKey));
+
+        // The same record sent anew is a new request.
+        Server.Answer("cash/applyCash", kOk);
+        apply.Send();
+        RunUntilSettled();
+        Assert.NotEqual(Server.Requests[0].ResendKey, Server.Requests[4].ResendKey);
         Assert.Equal(0, OfflineMessages);
         Assert.Equal((Start, 0), (Queue.state, Locks));
     }
