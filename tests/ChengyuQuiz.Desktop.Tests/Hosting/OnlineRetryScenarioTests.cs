@@ -68,6 +68,15 @@ public sealed class OnlineRetryScenarioTests : IAsyncLifetime
         Assert.Equal((0L, -1L), ServerFigures());
     }
 
+    [Fact]
+    public void PlayOfflineInTheGameLeavesTheServersBalanceAsItWas()
+    {
+        AssertPasses(Run("offline-in-game.scn"));
+
+        Assert.DoesNotContain("cash/applyCash", Relay.Forwarded);
+        Assert.Equal((0L, 7000L), ServerFigures());
+    }
+
     public async Task DisposeAsync()
     {
         if (_relay is not null)
