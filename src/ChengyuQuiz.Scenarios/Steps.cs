@@ -24,6 +24,22 @@ public sealed record RestartStep(int Line) : ScenarioStep(Line);
 
 public sealed record ScreenshotStep(int Line, TextValue File) : ScenarioStep(Line);
 
+/// <summary>What a server step asks of the game server the run is given (<c>--server-control</c>).</summary>
+public enum ServerAction
+{
+    /// <summary>The server is down: every exchange from now on is cut off unanswered.</summary>
+    Stop,
+
+    /// <summary>The server answers again.</summary>
+    Start,
+
+    /// <summary>The next request to the path reaches the server and is carried out; its answer is lost and the server is down from then on.</summary>
+    StopAfter,
+}
+
+/// <summary>server stop / server start / server stop after "PATH".</summary>
+public sealed record ServerStep(int Line, ServerAction Action, TextValue? Path) : ScenarioStep(Line);
+
 /// <summary>An expect step run again every frame until it holds or the time is up.</summary>
 public sealed record WithinStep(int Line, NumberValue Seconds, ExpectStep Expect) : ScenarioStep(Line)
 {

@@ -10,6 +10,7 @@ internal static class Program
 
     private static string? s_gallery;
     private static bool s_demo;
+    private static OnlineOption.Choice s_online;
 
     private static int Main(string[] args)
     {
@@ -36,6 +37,13 @@ internal static class Program
             return DesktopOptionsParseResult.UsageExitCode;
         }
 
+        args = ServerControlOption.Take(args, out var serverControl, out var controlError);
+        if (controlError is not null)
+        {
+            Console.Error.WriteLine($"ChengyuQuiz: {controlError}");
+            return DesktopOptionsParseResult.UsageExitCode;
+        }
+
         HouseAds.videoSeconds = videoSeconds;
         var parsed = DesktopOptions.Parse(args);
         if (parsed.Options is not { } options)
@@ -45,8 +53,7 @@ internal static class Program
             return DesktopOptionsParseResult.UsageExitCode;
         }
 
-        GameServices.OnlineStart = online.Online;
-        GameServices.ServerUrl = online.ServerUrl;
+        s_online = online;
 
         // The server's clock is the wall clock: its minimum watch time and the waits of a scenario must mean real seconds.
         if (online.Online)
@@ -59,11 +66,12 @@ internal static class Program
             Console.Out.WriteLine($"  --gallery NAME      show one presentation state instead of the game: {string.Join(", ", Gallery.Names)}");
             Console.Out.WriteLine(OnlineOption.Help);
             Console.Out.WriteLine(VideoSecondsOption.Help);
+            Console.Out.WriteLine(ServerControlOption.Help);
             return 0;
         }
 
         if (options.Scripts.Count > 0)
-            return ScenarioCommand.Run(options, GameInfo.Name, WindowTitle(), BuildScenes);
+            return ScenarioCommand.Run(options, serverControl, GameInfo.Name, WindowTitle(), BuildScenes);
 
         if (s_gallery is null && !s_demo && !options.Headless)
             _ = GameScenes.WarmUpInBackground();
@@ -80,6 +88,9 @@ internal static class Program
     /// <summary>Hands the host's services to the game and builds what the window shows: the game, the demo scene or a gallery state.</summary>
     private static void BuildScenes(HostServices services)
     {
+        // Every start, a scenario's restart included: playing offline turns the online start-up off for one run only.
+        GameServices.OnlineStart = s_online.Online;
+        GameServices.ServerUrl = s_online.ServerUrl;
         HostBridge.Connect(services);
         if (s_gallery is not null)
         {

@@ -18,7 +18,8 @@ internal static class ScenarioCommand
 {
     public const int ParseErrorExitCode = 2;
 
-    public static int Run(DesktopOptions options, string appName, string windowTitle, Action<HostServices> buildScenes)
+    /// <param name="serverControl">Where the server steps go; null: they cannot act.</param>
+    public static int Run(DesktopOptions options, Uri? serverControl, string appName, string windowTitle, Action<HostServices> buildScenes)
     {
         var output = Console.Out;
         var errors = new List<ScenarioParseError>();
@@ -32,9 +33,10 @@ internal static class ScenarioCommand
 
         int passed = 0, failed = 0;
         var hostFailed = false;
+        using var server = serverControl is null ? null : new HttpServerControl(serverControl);
         foreach (var scenario in scenarios)
         {
-            var player = Play(scenario, options, appName, windowTitle, buildScenes, output, ref hostFailed);
+            var player = Play(scenario, options, server, appName, windowTitle, buildScenes, output, ref hostFailed);
             passed += player.Passed;
             failed += player.Failed;
             if (scenarios.Count > 1)
@@ -45,13 +47,13 @@ internal static class ScenarioCommand
         return failed == 0 && !hostFailed ? 0 : 1;
     }
 
-    private static ScenarioPlayer Play(Scenario scenario, DesktopOptions options, string appName, string windowTitle,
+    private static ScenarioPlayer Play(Scenario scenario, DesktopOptions options, IServerControl? server, string appName, string windowTitle,
         Action<HostServices> buildScenes, TextWriter output, ref bool hostFailed)
     {
         var temporary = options.DataDirectory is null ? Directory.CreateTempSubdirectory("chengyuquiz-scenario-").FullName : null;
         var folder = options.DataDirectory ?? temporary!;
         var log = new ScenarioLog();
-        var player = new ScenarioPlayer(scenario, output, log);
+        var player = new ScenarioPlayer(scenario, output, log, server);
         var driver = new PlayerDriver(player);
         Log.AddSink(log);
         try

@@ -3,7 +3,11 @@ using ChengyuQuiz.Engine.Platform.Http;
 namespace ChengyuQuiz.Engine.Testing;
 
 /// <summary>One form post seen by <see cref="FakeHttpTransport"/>.</summary>
-public sealed record FakeHttpRequest(string Url, IReadOnlyDictionary<string, string> Fields, HttpFormPost Exchange);
+public sealed record FakeHttpRequest(string Url, IReadOnlyDictionary<string, string> Fields, HttpFormPost Exchange)
+{
+    /// <summary>The request headers the caller added.</summary>
+    public IReadOnlyDictionary<string, string> Headers { get; init; } = new Dictionary<string, string>();
+}
 
 /// <summary>
 /// An in-memory transport for game tests: canned answers queued per URL and served in order, every request
@@ -30,14 +34,14 @@ public sealed class FakeHttpTransport : IHttpTransport
 
     public int PendingAnswers(string url) => _answers.TryGetValue(url, out var q) ? q.Count : 0;
 
-    public HttpFormPost PostForm(string url, IReadOnlyDictionary<string, string> fields)
+    public HttpFormPost PostForm(string url, IReadOnlyDictionary<string, string> fields, IReadOnlyDictionary<string, string>? headers = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(fields);
         var copy = new Dictionary<string, string>(fields, StringComparer.Ordinal);
         var completion = new TaskCompletionSource<HttpFormResult>(TaskCreationOptions.RunContinuationsAsynchronously);
         var exchange = new HttpFormPost(url, copy, completion.Task);
-        var request = new FakeHttpRequest(url, copy, exchange);
+        var request = new FakeHttpRequest(url, copy, exchange) { Headers = new Dictionary<string, string>(headers ?? new Dictionary<string, string>(), StringComparer.OrdinalIgnoreCase) };
         _requests.Add(request);
 
         if (_answers.TryGetValue(url, out var queue) && queue.TryDequeue(out var answer))

@@ -38,14 +38,14 @@ internal sealed record PlayResult(ScenarioPlayer Player, string[] Lines, int Fra
 /// <summary>Plays scenario text the way the launcher does: a frame per Frame advance, a fresh game per restart.</summary>
 internal static class Play
 {
-    public static PlayResult Scenario(string text, Action<TestGame>? build = null, ScenarioLog? log = null, Action<TestGame, int>? afterFrame = null)
+    public static PlayResult Scenario(string text, Action<TestGame>? build = null, ScenarioLog? log = null, Action<TestGame, int>? afterFrame = null, IServerControl? server = null)
     {
         var errors = new List<ScenarioParseError>();
         var scenario = ScenarioParser.Parse("t.scn", text, errors);
         Assert.Empty(errors);
         var folder = Directory.CreateTempSubdirectory("cq-play-").FullName;
         var output = new StringWriter();
-        var player = new ScenarioPlayer(scenario, output, log ?? new ScenarioLog());
+        var player = new ScenarioPlayer(scenario, output, log ?? new ScenarioLog(), server);
         var games = 0;
         var frames = 0;
         TestGame Start()

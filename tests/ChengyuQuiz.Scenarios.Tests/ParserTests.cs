@@ -29,6 +29,11 @@ public class ParserTests
         { "restart", "restart" },
         { "screenshot shots/a.png", "screenshot «shots/a.png»" },
         { "screenshot \"my shots/a.png\"", "screenshot «my shots/a.png»" },
+        // the game server
+        { "server stop", "server Stop" },
+        { "server start", "server Start" },
+        { "server stop after \"cash/applyCash\"", "server StopAfter «cash/applyCash»" },
+        { "server stop after \"{pref:Path}\"", "server StopAfter «{pref:Path}»" },
         // expects
         { "expect active Panel", "expect active [type Panel]" },
         { "expect inactive Panel", "expect inactive [type Panel]" },
@@ -108,6 +113,14 @@ public class ParserTests
         { "within 5s within 1s expect quit", "within is followed by an expect step" },
         { "expect quit now", "unexpected 'now'" },
         { "restart now", "unexpected 'now'" },
+        { "server", "expected stop or start at the end of the line" },
+        { "server pause", "unknown server step 'pause'" },
+        { "server start now", "unexpected 'now'" },
+        { "server stop cash/applyCash", "expected 'after', found 'cash/applyCash'" },
+        { "server stop after", "expected the request path in double quotes at the end of the line" },
+        { "server stop after cash/applyCash", "expected a text in double quotes, found 'cash/applyCash'" },
+        { "server stop after \"\"", "needs a request path" },
+        { "server stop after \"a\" \"b\"", "unexpected '\"b\"'" },
     };
 
     [Theory]

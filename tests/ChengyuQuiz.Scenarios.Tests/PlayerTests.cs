@@ -272,6 +272,51 @@ public class PlayerTests
         Assert.Equal(ScenarioAdvance.Finished, player.Advance());
     }
 
+    [Fact]
+    public void ServerStepsReachTheControlInOrderBetweenFramesWithTheirPathsRead()
+    {
+        var server = new RecordingServer();
+        var framesAtSteps = new List<int>();
+        server.Applied = () => framesAtSteps.Add(server.Frames);
+        var result = Play.Scenario(
+            "set pref Path \"cash/applyCash\"\nserver stop after \"{pref:Path}\"\nwait 3 frames\nserver stop\nserver start\nexpect quit\n",
+            afterFrame: (_, frame) => server.Frames = frame, server: server);
+
+        Assert.Equal([(ServerAction.StopAfter, "cash/applyCash"), (ServerAction.Stop, null), (ServerAction.Start, null)], server.Steps);
+        Assert.Equal([1, 4, 4], framesAtSteps);
+        Assert.Equal(["t.scn:6: expected the game to have asked to quit, found it has not", "0 passed, 1 failed"], Summary(result));
+    }
+
+    public static TheoryData<string, IServerControl?, string> ServerStepsThatCannotAct => new()
+    {
+        { "no control", null, "t.scn:1: cannot server stop: the run has no server control (--server-control URL)" },
+        { "the control refuses", new RecordingServer { Refusal = "cannot server stop: the control at x answered 500" }, "t.scn:1: cannot server stop: the control at x answered 500" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ServerStepsThatCannotAct))]
+    public void AServerStepThatCannotActEndsTheScenario(string why, IServerControl? server, string line)
+    {
+        var result = Play.Scenario("server stop\nexpect quit\nexpect quit\n", server: server);
+
+        Assert.Equal([line, "0 passed, 2 failed"], Summary(result));
+        Assert.True(result.Frames <= 1, why);
+    }
+
+    [Fact]
+    public void TheHttpControlSaysSoWhenNothingListens()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        using var control = new HttpServerControl(new Uri($"http://127.0.0.1:{port}/control/"));
+
+        var error = Assert.Throws<ScenarioStepException>(() => control.Apply(ServerAction.Start, null));
+
+        Assert.StartsWith($"cannot server start: the control at http://127.0.0.1:{port}/control/ cannot be reached", error.Message, StringComparison.Ordinal);
+    }
+
     /// <summary>The report lines with the counts appended, as the closing line would give them.</summary>
     private static string[] Summary(PlayResult result) =>
         [.. result.Lines, $"{result.Player.Passed} passed, {result.Player.Failed} failed"];
@@ -281,5 +326,25 @@ public class PlayerTests
         public bool Equals(Vector2 x, Vector2 y) => Vector2.Distance(x, y) < 0.01f;
 
         public int GetHashCode(Vector2 obj) => 0;
+    }
+
+    /// <summary>A server control that records the steps, or refuses them.</summary>
+    public sealed class RecordingServer : IServerControl
+    {
+        public List<(ServerAction Action, string? Path)> Steps { get; } = [];
+
+        public string? Refusal { get; init; }
+
+        public int Frames { get; set; }
+
+        public Action? Applied { get; set; }
+
+        public void Apply(ServerAction action, string? path)
+        {
+            if (Refusal is not null)
+                throw new ScenarioStepException(Refusal);
+            Steps.Add((action, path));
+            Applied?.Invoke();
+        }
     }
 }

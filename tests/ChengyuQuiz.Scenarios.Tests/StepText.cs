@@ -16,6 +16,8 @@ internal static class StepText
         SetPrefStep s => $"set pref {Q(s.Key)} {Of(s.Value)}",
         RestartStep => "restart",
         ScreenshotStep s => $"screenshot {Q(s.File)}",
+        ServerStep { Path: null } s => $"server {s.Action}",
+        ServerStep s => $"server {s.Action} {Q(s.Path)}",
         WithinStep s => $"within {s.Seconds} {Of(s.Expect)}",
         ExpectActiveStep s => $"expect {(s.Active ? "active" : "inactive")} {Of(s.Target)}",
         ExpectExistsStep s => $"expect {(s.Exists ? "exists" : "missing")} {Of(s.Target)}",

@@ -191,6 +191,49 @@ public sealed class CashTests
         }
     }
 
+    public static TheoryData<string, string, int, bool> KeyedRepeats => new()
+    {
+        // the key of the second post; seconds after the first answer; whether it is a re-send of the first
+        { "the player's retry long after", "k-0123456789abcdef", 9, true },
+        { "an hour later", "k-0123456789abcdef", 3600, true },
+        { "past the key's day", "k-0123456789abcdef", 86401, false },
+        { "a new request with the same body", "k-fedcba9876543210", 0, false },
+        { "the same body without a key", "", 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyedRepeats))]
+    public async Task ARequestSentAgainWithItsKeyGetsTheFirstAnswerHoweverLateAndANewKeyIsANewRequest(string why, string key, int afterSeconds, bool resend)
+    {
+        await using var server = await RunningServer.StartAsync();
+        var player = await FundedPlayerAsync(server, 10);
+        var first = await player.PostKeyedAsync(Paths.kApplyCash, "k-0123456789abcdef", (Fields.kCashConfigId, 1));
+        Assert.Equal(0, first.Code());
+
+        server.Clock.Advance(TimeSpan.FromSeconds(afterSeconds));
+        var second = key.Length > 0 ? await player.PostKeyedAsync(Paths.kApplyCash, key, (Fields.kCashConfigId, 1)) : await ApplyAsync(player, 1);
+
+        var records = (await player.PostAsync(Paths.kGetUserApplyCashList)).GetProperty(Fields.kList).GetArrayLength();
+        var money = (await player.PostAsync(Paths.kGetUserCashInfo)).Int(Fields.kMoney);
+        Assert.True(resend ? first.GetRawText() == second.GetRawText() : second.Code() == 0, why);
+        Assert.Equal(resend ? (1, 700) : (2, 400), (records, money));
+    }
+
+    [Theory]
+    [InlineData("short")]
+    [InlineData("k-0123456789abcdef!")]
+    public async Task AKeyThatIsNoKeyLeavesTheRequestToTheReplayWindow(string key)
+    {
+        await using var server = await RunningServer.StartAsync();
+        var player = await FundedPlayerAsync(server, 10);
+        Assert.Equal(0, (await player.PostKeyedAsync(Paths.kApplyCash, key, (Fields.kCashConfigId, 1))).Code());
+
+        server.Clock.Advance(TimeSpan.FromSeconds(2));
+        Assert.Equal(0, (await player.PostKeyedAsync(Paths.kApplyCash, key, (Fields.kCashConfigId, 1))).Code());
+
+        Assert.Equal(400, (await player.PostAsync(Paths.kGetUserCashInfo)).Int(Fields.kMoney));
+    }
+
     [Fact]
     public async Task WithdrawalsTwoSecondsApartAreEachDecidedSoTheDailyLimitShows()
     {

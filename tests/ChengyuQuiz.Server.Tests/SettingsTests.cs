@@ -59,6 +59,7 @@ public sealed class SettingsTests
         { "bad share url", s => s.shareUrl = "https://x/{1}" },
         { "replay window as long as the minimum watch time", s => (s.economy.minWatchSeconds, s.security.replayWindowSeconds) = (10, 10) },
         { "no minimum watch time", s => (s.economy.minWatchSeconds, s.security.replayWindowSeconds) = (0, 0) },
+        { "re-send keys kept for a negative time", s => s.security.resendKeySeconds = -1 },
         { "no login allowance", s => s.security.loginBurst = 0 },
         { "no session allowed", s => s.security.maxSessionsPerPlayer = 0 },
         { "no device id allowed", s => s.security.maxDevicesPerPlayer = 0 },

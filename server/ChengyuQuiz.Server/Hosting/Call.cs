@@ -14,6 +14,9 @@ public sealed class Call(ServerServices services, string path, WireRequest reque
     public string Path { get; } = path;
     public WireRequest Request { get; } = request;
     public CancellationToken Cancellation { get; } = ct;
+
+    /// <summary>The client's key of this request and its re-sends (<see cref="Protocol.ResendKey"/>); null without one.</summary>
+    public string? ResendKey { get; init; }
     public long PlayerId { get; private set; }
     public long Now { get; } = services.Clock.NowMs;
     public int Today => Services.Clock.GameDay(Now);
@@ -48,14 +51,19 @@ public sealed class Call(ServerServices services, string path, WireRequest reque
     /// <summary>
     /// Runs a change once: an identical request of the same player that comes while the first is in flight, or within the
     /// replay window after its answer, is a re-send and gets the stored first answer; later it is a new request.
-    /// A failure inside <paramref name="work"/> undoes its changes and is itself the answer.
+    /// A request with the client's re-send key is told apart by the key instead, so its re-sends get the first answer
+    /// for as long as the key is kept (the player's retry after the server came back), and a new request with the
+    /// same body is new at once. A failure inside <paramref name="work"/> undoes its changes and is itself the answer.
     /// </summary>
     public async Task<string> WriteOnceAsync(Func<DbUnit, Task<JsonObject>> work)
     {
-        var window = Services.Settings.security.replayWindowSeconds;
+        var security = Services.Settings.security;
+        var keyed = ResendKey is not null && security.resendKeySeconds > 0;
+        var window = keyed ? security.resendKeySeconds : security.replayWindowSeconds;
         if (window == 0) return Reply.Text(await Db.WriteAsync(work, Cancellation));
 
-        var hash = Secrets.Hash(Path + "\n" + Request.PlainText);
+        // The body stays in the identity, so a key sent again with another request cannot fetch the first one's answer.
+        var hash = Secrets.Hash(keyed ? "key\n" + ResendKey + "\n" + Path + "\n" + Request.PlainText : Path + "\n" + Request.PlainText);
         var answer = await Db.WriteAsync(async u =>
         {
             // The claim's foreign key share-locks the player row; taking the row lock first keeps two claims of one player

@@ -30,7 +30,9 @@ public sealed class Housekeeping(ServerServices services) : BackgroundService
         await services.Db.WriteAsync(async u =>
         {
             await u.ExecAsync("DELETE FROM sessions WHERE expires_at <= @now", ("@now", now));
-            await u.ExecAsync("DELETE FROM replies WHERE created_at < @cut", ("@cut", now - (s.security.replayWindowSeconds * 1000L)));
+            // Keyed answers are kept longer; an unkeyed one kept as long is never used again (the window is checked on use).
+            var keep = Math.Max(s.security.replayWindowSeconds, s.security.resendKeySeconds);
+            await u.ExecAsync("DELETE FROM replies WHERE created_at < @cut", ("@cut", now - (keep * 1000L)));
             await u.ExecAsync("DELETE FROM videos WHERE completed_at IS NULL AND started_at < @cut",
                 ("@cut", now - (s.economy.videoKeyLifetimeSeconds * 1000L)));
             return 0;

@@ -29,7 +29,10 @@ public sealed class Pipeline(ServerServices services)
             // A form decoder turns an unescaped '+' into a blank; Base64 has no blanks, so turning them back is safe.
             else if (!services.Cipher.TryDecrypt(param.Replace(' ', '+'), out plain))
                 throw new WireException(ResultCode.BadRequest, "payload does not decipher under the payload key");
-            var call = new Call(services, endpoint.Path, WireRequest.Parse(plain), ClientAddress.Key(http.Connection.RemoteIpAddress), ct);
+            var call = new Call(services, endpoint.Path, WireRequest.Parse(plain), ClientAddress.Key(http.Connection.RemoteIpAddress), ct)
+            {
+                ResendKey = ResendKey.Read(http.Request.Headers[ResendKey.kHeader].FirstOrDefault()),
+            };
             if (endpoint.NeedsToken) await call.AuthenticateAsync();
             answer = await endpoint.Handler(call);
         }

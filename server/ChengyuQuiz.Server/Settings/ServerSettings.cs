@@ -124,6 +124,11 @@ public sealed class SecuritySettings
     /// after its answer, is a re-send and gets the first answer; 0 turns merging off.
     /// </summary>
     public int replayWindowSeconds { get; set; } = 1;
+    /// <summary>
+    /// How long a request sent with the client's re-send key ("Idempotency-Key") is remembered: a re-send with the same
+    /// key and body within this time gets the first answer, however late; 0 judges keyed requests like the others.
+    /// </summary>
+    public int resendKeySeconds { get; set; } = 86400;
     public int maxBodyBytes { get; set; } = 16 * 1024;
     /// <summary>Sustained requests per second allowed for one player, all its sessions together.</summary>
     public int tokenRequestsPerSecond { get; set; } = 20;

@@ -52,6 +52,7 @@ public static class SettingsValidator
         var sec = s.security ?? throw Error("security is missing");
         if (sec.tokenLifetimeHours <= 0) Fail("security.tokenLifetimeHours must be above 0");
         if (sec.replayWindowSeconds < 0) Fail("security.replayWindowSeconds must not be negative");
+        if (sec.resendKeySeconds < 0) Fail("security.resendKeySeconds must not be negative");
         // Every video start has the same body: the next flow's start must never count as a re-send of the last one.
         if (e.minWatchSeconds <= sec.replayWindowSeconds)
             Fail("economy.minWatchSeconds must be above security.replayWindowSeconds");

@@ -136,6 +136,9 @@ public class Client : Component
 
     public void GetSystemConfigList() => GoOnStartApp();
 
+    /// <summary>The retry box's play offline, after the queue dropped <paramref name="dropped"/> (its head request, if any).</summary>
+    public void PlayOffline(ProtocolBase? dropped) => (m_InitApp ??= new InitApp()).PlayOffline(dropped);
+
     /// <summary>The consent box, made where the template path asks and then shown on the canvas.</summary>
     public void LoadFirstPopView()
     {

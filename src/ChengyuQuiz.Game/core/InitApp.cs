@@ -45,6 +45,34 @@ public sealed class InitApp
         }
     }
 
+    /// <summary>
+    /// Goes on without the server after the queue dropped <paramref name="dropped"/>: the online start-up is off for
+    /// the rest of the run and the client mode is pure. A failed configuration fetch or silent login goes on to the
+    /// login scene (not <see cref="GoToLogin"/>: a stored UUID would ask the server again); a failed account login
+    /// comes after the store login and the real-name check, so the game scene follows, as it does standalone. In the
+    /// game the level in progress stays and the views drop their economy doors. Balances are left alone: the one
+    /// kept on the device (review mode) stays, and the server keeps what it has.
+    /// </summary>
+    public void PlayOffline(ProtocolBase? dropped)
+    {
+        Log.Info("InitApp: playing offline" + (dropped == null ? string.Empty : ", dropped " + dropped.Url));
+        GameServices.OnlineStart = false;
+        UserInfoManager.instance.clientVersion = Config.kPureVerison;
+        var url = dropped?.Url ?? string.Empty;
+        if (url.EndsWith(kSystemConfigPath, StringComparison.Ordinal) || url.EndsWith(kUuidLoginPath, StringComparison.Ordinal))
+        {
+            EnterLogin();
+        }
+        else if (url.EndsWith(LoginView.kTapLoginPath, StringComparison.Ordinal))
+        {
+            EnterGame();
+        }
+        else
+        {
+            MessageManager.Dispatch(MsgType.GlobalMsg.kPlayOfflineMsg, MessageManager.NoArgs);
+        }
+    }
+
     public void SetupStandaloneData()
     {
         UserInfoManager.instance.clientVersion = Config.kPureVerison;

@@ -19,6 +19,9 @@ public static class MsgType
         public const string kShowUserAgreement = head + "kShowUserAgreement";
         public const string kShowPrivacyAgreement = head + "kShowPrivacyAgreement";
         public const string kAgreeUserAgreement = head + "kAgreeUserAgreement";
+
+        /// <summary>The player chose to play offline: the run is in pure mode from now on.</summary>
+        public const string kPlayOfflineMsg = head + "kPlayOfflineMsg";
     }
 
     /// <summary>The loading group begins with a lower-case "msg.".</summary>

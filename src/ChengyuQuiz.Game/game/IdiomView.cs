@@ -157,6 +157,33 @@ public sealed class IdiomView : ViewBase
 
     public void OnEnterGameViewMsg(object?[] args) => m_mainShowAdType = Utility.PlayViewAd(Config.kMainAdIndex);
 
+    /// <summary>
+    /// Offline, the run is in pure mode: the economy views close (each of their buttons would ask the server
+    /// again) and the start panel loses its economy doors; the level in progress, its idiom and the result views stay.
+    /// </summary>
+    public void OnPlayOfflineMsg(object?[] args)
+    {
+        if (ViewManager.instance is { } views)
+        {
+            foreach (var view in views.existViews.ToArray())
+            {
+                if (view.viewType is not (ViewType.IdiomView or ViewType.SuccessView or ViewType.FailView or ViewType.SettingView)
+                    && view.Node.ActiveSelf)
+                {
+                    view.HideView();
+                }
+            }
+        }
+
+        StopMainAd();
+        StopLevelAd();
+        if (m_StartRoot is { ActiveSelf: true })
+        {
+            ShowModeNodes();
+            UpdateMoneyText();
+        }
+    }
+
     public void AnswerBeginDrag(UiNode go, PointerEvent eventData) => FollowPointer(go, eventData);
 
     public void AnswerDrag(UiNode go, PointerEvent eventData) => FollowPointer(go, eventData);
@@ -250,6 +277,7 @@ public sealed class IdiomView : ViewBase
         bus.RemoveActionByMsgType(MsgType.MainViewMsg.kRestartLevel, StartLevel);
         bus.RemoveActionByMsgType(MsgType.MainViewMsg.kOtherViewClose, OnOtherViewClose);
         bus.RemoveActionByMsgType(MsgType.MainViewMsg.kEnterGameViewMsg, OnEnterGameViewMsg);
+        bus.RemoveActionByMsgType(MsgType.GlobalMsg.kPlayOfflineMsg, OnPlayOfflineMsg);
     }
 
     private static IdiomData? FindIdiom(int id)
@@ -414,5 +442,6 @@ public sealed class IdiomView : ViewBase
         bus.RegisterActionByMsgType(MsgType.MainViewMsg.kRestartLevel, StartLevel);
         bus.RegisterActionByMsgType(MsgType.MainViewMsg.kOtherViewClose, OnOtherViewClose);
         bus.RegisterActionByMsgType(MsgType.MainViewMsg.kEnterGameViewMsg, OnEnterGameViewMsg);
+        bus.RegisterActionByMsgType(MsgType.GlobalMsg.kPlayOfflineMsg, OnPlayOfflineMsg);
     }
 }

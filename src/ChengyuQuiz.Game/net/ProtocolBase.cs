@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using ChengyuQuiz.Engine.Platform.Json;
 
 namespace ChengyuQuiz.Game;
@@ -13,6 +14,9 @@ public class ProtocolBase
 {
     public const string kParamField = "param";
 
+    /// <summary>The header that carries <see cref="resendKey"/>.</summary>
+    public const string kResendKeyHeader = "Idempotency-Key";
+
     public string Url = string.Empty;
 
     public ProtocolResultHandler? ResultHander;
@@ -26,6 +30,18 @@ public class ProtocolBase
 
     /// <summary>Read by <see cref="Send"/> and again when the response arrives.</summary>
     public bool encryptDES = true;
+
+    private readonly Dictionary<string, string> m_headers = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// New at each <see cref="Send"/> and the same on every post of that sending, the queue's re-sends and the retry
+    /// box's included: the server answers a re-send with its first answer however late it comes, and takes a new
+    /// request with the same fields as new.
+    /// </summary>
+    public string resendKey => m_headers.GetValueOrDefault(kResendKeyHeader, string.Empty);
+
+    /// <summary>The request headers of every post: the re-send key once sent.</summary>
+    public IReadOnlyDictionary<string, string> headers => m_headers;
 
     /// <summary>Refuses a key the object already has.</summary>
     public void AddField(string key, string value) => requestJson.Add(key, value);
@@ -42,6 +58,13 @@ public class ProtocolBase
         }
 
         wwwForm[kParamField] = text;
+
+        // Sent again while still queued it is the same request: its posts keep their key.
+        if (!ProtocolManager.instance.IsQueued(this))
+        {
+            m_headers[kResendKeyHeader] = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        }
+
         ProtocolManager.instance.Send(this);
     }
 

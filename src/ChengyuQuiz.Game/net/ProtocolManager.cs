@@ -26,6 +26,12 @@ public sealed partial class ProtocolManager : Singleton<ProtocolManager>
     /// <summary>The retry box's text when the text table cannot give its own (entry 9).</summary>
     public const string kRetryText = "网络不给力，请稍后再试";
 
+    /// <summary>The retry box's first button: the head request goes out again.</summary>
+    public const string kRetryBtnText = "重试";
+
+    /// <summary>The retry box's second button: the queue is dropped and the run goes on without the server.</summary>
+    public const string kOfflineBtnText = "离线游戏";
+
     public enum State
     {
         Invalid = -1,
@@ -97,6 +103,35 @@ public sealed partial class ProtocolManager : Singleton<ProtocolManager>
 
     public void Pause() => SetState(State.Pause);
 
+    /// <summary>
+    /// The retry box's second choice: the queued requests are dropped unanswered (what the server already did stays
+    /// done, nothing is sent twice), every input lock goes, and the run goes on without the server.
+    /// </summary>
+    public void PlayOffline()
+    {
+        var dropped = m_ProtocolQueue.Count > 0 ? m_ProtocolQueue.Peek() : null;
+        DropQueue();
+        Client.instance?.PlayOffline(dropped);
+    }
+
+    /// <summary>Drops every queued request unanswered and takes new ones again; no lock is left held.</summary>
+    public void DropQueue()
+    {
+        m_ProtocolQueue.Clear();
+        if (m_SendHttpReqTask != null)
+        {
+            m_SendHttpReqTask.Owner.StopTask(m_SendHttpReqTask);
+            AbandonExchange();
+        }
+
+        m_TimeOutTimes = 0;
+        m_NetworkErrorTimes = 0;
+
+        // A dropped video completion would never release its video's lock.
+        ScreenManager.instance.UnLockAll();
+        SetState(State.Start);
+    }
+
     /// <summary>Drops every queued request unanswered and pauses the queue (the return to login).</summary>
     public void StopSendProtocol()
     {
@@ -157,7 +192,8 @@ public sealed partial class ProtocolManager : Singleton<ProtocolManager>
         }
     }
 
-    private bool IsQueued(ProtocolBase protocol)
+    /// <summary>The very record is waiting or in flight.</summary>
+    public bool IsQueued(ProtocolBase protocol)
     {
         foreach (var queued in m_ProtocolQueue)
         {
@@ -206,7 +242,7 @@ public sealed partial class ProtocolManager : Singleton<ProtocolManager>
     {
         m_CurProtocol = protocol;
         protocol.SendTime = Time.RealtimeSinceStartup;
-        var exchange = GameServices.Http.PostForm(protocol.Url, protocol.wwwForm);
+        var exchange = GameServices.Http.PostForm(protocol.Url, protocol.wwwForm, protocol.headers);
         m_CurExchange = exchange;
         yield return exchange;
 
@@ -266,11 +302,15 @@ public sealed partial class ProtocolManager : Singleton<ProtocolManager>
     }
 
     /// <summary>
-    /// Tells the player the queue has stopped, with a box whose only way out sends the head request again: without
-    /// it the game would sit behind a queue that drops every new request until the next return to login.
+    /// Tells the player the queue has stopped, with a box that cannot be dismissed: retry sends the head request
+    /// again, play offline drops the queue. Without it the game would sit behind a queue that drops every new
+    /// request until the next return to login.
     /// </summary>
-    private static void OnQueueStopped() =>
-        ScreenManager.instance.ShowConfirm(RetryText(), instance.SendProtocolAgain, isForce: true);
+    private static void OnQueueStopped()
+    {
+        var box = new ConfirmStruct { content = RetryText(), yesText = kRetryBtnText, noText = kOfflineBtnText };
+        ScreenManager.instance.ShowDialog(box, instance.SendProtocolAgain, instance.PlayOffline);
+    }
 
     private static string RetryText()
     {

@@ -80,6 +80,8 @@ public static class ScenarioParser
                 return new ScreenshotStep(line, WordOrText(r.Next("a file name")));
             case "expect":
                 return ParseExpect(r, line);
+            case "server":
+                return ParseServer(r, line);
             case "within":
                 var seconds = Seconds(r.Next("a time such as 5s"), "within");
                 var inner = ParseStep(r, line);
@@ -88,6 +90,26 @@ public static class ScenarioParser
                     : throw new ScenarioSyntaxException("within is followed by an expect step");
             default:
                 throw new ScenarioSyntaxException($"unknown step '{keyword}'");
+        }
+    }
+
+    private static ServerStep ParseServer(WordReader r, int line)
+    {
+        var what = r.Next("stop or start");
+        switch (what)
+        {
+            case "start":
+                return new ServerStep(line, ServerAction.Start, null);
+            case "stop" when !r.HasMore:
+                return new ServerStep(line, ServerAction.Stop, null);
+            case "stop":
+                r.Expect("after");
+                var path = Text(r.Next("the request path in double quotes"));
+                return path.Template.Length > 0
+                    ? new ServerStep(line, ServerAction.StopAfter, path)
+                    : throw new ScenarioSyntaxException("server stop after needs a request path such as \"cash/applyCash\"");
+            default:
+                throw new ScenarioSyntaxException($"unknown server step '{what}' (stop, stop after \"PATH\", start)");
         }
     }
 

@@ -37,12 +37,14 @@ public sealed class ScenarioPlayer
     private readonly Scenario _scenario;
     private readonly TextWriter _output;
     private readonly ScenarioLog _log;
+    private readonly IServerControl? _server;
     private IEnumerator<ScenarioAdvance>? _run;
     private IScenarioGame? _game;
     private int _index = -1;
     private bool _currentCounted;
 
-    public ScenarioPlayer(Scenario scenario, TextWriter output, ScenarioLog log)
+    /// <param name="server">What the server steps act on; without it they cannot act.</param>
+    public ScenarioPlayer(Scenario scenario, TextWriter output, ScenarioLog log, IServerControl? server = null)
     {
         ArgumentNullException.ThrowIfNull(scenario);
         ArgumentNullException.ThrowIfNull(output);
@@ -50,6 +52,7 @@ public sealed class ScenarioPlayer
         _scenario = scenario;
         _output = output;
         _log = log;
+        _server = server;
     }
 
     public Scenario Scenario => _scenario;
@@ -182,6 +185,9 @@ public sealed class ScenarioPlayer
             case ScreenshotStep shot:
                 Screenshot(Values.Text(shot.File));
                 return Nothing();
+            case ServerStep server:
+                ControlServer(server);
+                return Nothing();
             case WithinStep within:
                 return Within(within);
             case ExpectStep expect:
@@ -313,6 +319,22 @@ public sealed class ScenarioPlayer
             elapsed += Game.Loop.Time.UnscaledDeltaTime;
         }
     }
+
+    private void ControlServer(ServerStep step)
+    {
+        var path = step.Path is null ? null : Values.Text(step.Path);
+        if (_server is null)
+            throw new ScenarioStepException($"cannot {Describe(step.Action)}: the run has no server control (--server-control URL)");
+        _server.Apply(step.Action, path);
+        Log.Info($"scenario: {Describe(step.Action)}{(path is null ? "" : $" \"{path}\"")}");
+    }
+
+    private static string Describe(ServerAction action) => action switch
+    {
+        ServerAction.Stop => "server stop",
+        ServerAction.Start => "server start",
+        _ => "server stop after",
+    };
 
     private void SetPreference(SetPrefStep set)
     {

@@ -19,6 +19,9 @@ public class LauncherTests
     [InlineData("--server", "ftp://127.0.0.1/", "--server needs an http or https address")]
     [InlineData("--server", "--headless", "--server needs an http or https address")]
     [InlineData("--server=http://127.0.0.1:9/", "--online", "do not go together")]
+    [InlineData("--server-control", "http://example.org/control/", "--server-control needs an http address on this machine")]
+    [InlineData("--server-control=https://127.0.0.1:9/", "--headless", "--server-control needs an http address on this machine")]
+    [InlineData("--headless", "--server-control", "such as http://127.0.0.1:9000/, not ''")]
     public void ABadServerOptionIsRefusedWithTwo(string first, string second, string reason)
     {
         var (exit, stdout, stderr) = Launcher.Run(underXvfb: false, first, second);
@@ -50,6 +53,7 @@ public class LauncherTests
         Assert.Contains("--server URL", stdout, StringComparison.Ordinal);
         Assert.Contains("--online", stdout, StringComparison.Ordinal);
         Assert.Contains("--video-seconds N", stdout, StringComparison.Ordinal);
+        Assert.Contains("--server-control URL", stdout, StringComparison.Ordinal);
     }
 
     [Fact]

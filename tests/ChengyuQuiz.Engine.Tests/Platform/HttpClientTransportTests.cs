@@ -22,7 +22,7 @@ public sealed class HttpClientTransportTests : IDisposable
         using var server = new LocalHttpServer(_ => (200, "{\"code\":0,\"msg\":\"成功\"}"));
         var fields = new Dictionary<string, string> { ["param"] = "a+b/c==\n{\"k\": \"值\"}", ["x"] = "" };
 
-        using var post = m_transport.PostForm(server.BaseUrl + "login/loginByUuid", fields);
+        using var post = m_transport.PostForm(server.BaseUrl + "login/loginByUuid", fields, new Dictionary<string, string> { ["Idempotency-Key"] = "k-1" });
         WaitUntilDone(post);
 
         Assert.Null(post.Error);
@@ -37,6 +37,7 @@ public sealed class HttpClientTransportTests : IDisposable
         var decoded = received.Body.Split('&').Select(p => p.Split('=')).ToDictionary(
             kv => WebUtility.UrlDecode(kv[0]), kv => WebUtility.UrlDecode(kv[1]));
         Assert.Equal(fields, decoded);
+        Assert.Equal("k-1", received.Headers["Idempotency-Key"]);
     }
 
     [Theory]

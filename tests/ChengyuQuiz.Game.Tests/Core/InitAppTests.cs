@@ -173,6 +173,62 @@ public sealed class InitAppTests : QueueTest
         Assert.Equal(0, StartLoadings);
     }
 
+    /// <summary>Where each failure of the online start-up leaves the player once the retry box's play offline is chosen.</summary>
+    public static TheoryData<string, string, string> OfflineStarts => new()
+    {
+        { "configuration unreachable", "", Config.kLoginSceneName },
+        { "silent login fails", InitApp.kUuidLoginPath, Config.kLoginSceneName },
+        { "account login fails", LoginView.kTapLoginPath, Config.kGameSceneName },
+    };
+
+    [Theory]
+    [MemberData(nameof(OfflineStarts))]
+    public void PlayOfflineGoesOnAsTheStandaloneStartUpWithoutAskingTheServerAgain(string failure, string failingPath, string scene)
+    {
+        GameServices.OnlineStart = true;
+        if (failingPath.Length == 0)
+        {
+            GameServices.ServerUrl = LoopbackServer.ClosedPortUrl();
+        }
+        else
+        {
+            Server.Answer(InitApp.kSystemConfigPath, ConfigAnswer(Config.kExamVerison));
+            for (var i = 0; i < 3; i++)
+            {
+                Server.Answer(failingPath, "down", 502);
+            }
+        }
+
+        if (failingPath == InitApp.kUuidLoginPath)
+        {
+            Preferences.SetString(PrefsConfig.kUuid, "device-uuid-1");
+        }
+
+        Accept();
+        if (failingPath == LoginView.kTapLoginPath)
+        {
+            RunUntilSwitched(Config.kLoginSceneName);
+            // What the real-name check's pass sends online.
+            new ProtocolBase { Url = Config.kGameUrl + LoginView.kTapLoginPath }.Send();
+        }
+
+        RunUntil(() => Queue.state == ProtocolManager.State.Error);
+        var box = Assert.Single(RetryBoxes);
+        var requestsBefore = Server.Requests.Count;
+
+        Assert.IsType<Action>(box[3])();
+        RunUntilSwitched(scene);
+        Frames(120);
+
+        Assert.Equal(requestsBefore, Server.Requests.Count);
+        Assert.False(GameServices.OnlineStart, failure);
+        Assert.Equal(Config.kPureVerison, UserInfoManager.instance.clientVersion);
+        Assert.Equal((ProtocolManager.State.Start, 0, 0), (Queue.state, Queue.queueCount, Locks));
+        // Kept for the next launch online.
+        Assert.Equal(failingPath == InitApp.kUuidLoginPath ? "device-uuid-1" : "", Preferences.GetString(PrefsConfig.kUuid));
+        Assert.Single(RetryBoxes);
+    }
+
     [Fact]
     public void TheSystemConfigurationRequestIsPlainAndCarriesTheGameKey()
     {

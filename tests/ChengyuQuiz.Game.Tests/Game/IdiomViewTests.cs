@@ -348,6 +348,52 @@ public sealed class IdiomViewTests : GameStateTest
     }
 
     [Fact]
+    public void PlayingOfflineClosesTheEconomyViewsDropsTheDoorsAndKeepsTheLevelInProgress()
+    {
+        User.clientVersion = Config.kAdVerison;
+        StartLevelOf(9, level: 4);
+        m_pointer.Press(View.m_BackBtn!);
+        m_pointer.Press(View.m_WithdrawBtn!);
+        m_pointer.Press(View.m_SettingBtn!);
+        var cash = m_manager!.GetView(ViewType.CashView)!;
+        var setting = m_manager.GetView(ViewType.SettingView)!;
+        Assert.True(cash.Node.ActiveSelf);
+
+        User.clientVersion = Config.kPureVerison;
+        MessageManager.Dispatch(MsgType.GlobalMsg.kPlayOfflineMsg, MessageManager.NoArgs);
+
+        Assert.False(cash.Node.ActiveSelf);
+        Assert.True(setting.Node.ActiveSelf);
+        Assert.Equal(
+            (false, false, false, false),
+            (View.m_ShieldInfo!.ActiveSelf, View.m_BankBtn!.ActiveSelf, View.m_TurntableBtn!.ActiveSelf, View.m_WithdrawBtn!.ActiveSelf));
+
+        // The level left for the start panel is the one the start button resumes.
+        setting.HideView();
+        m_pointer.Press(View.m_StartBtn!);
+        Assert.Equal(("第4关", 9, "守株待兔"), (View.m_LevelName!.Value, View.m_CurTplId, View.m_Answer));
+        Assert.Equal((4, 9), (StoredLevel, StoredIdiom));
+    }
+
+    [Fact]
+    public void PlayingOfflineDuringALevelLeavesItPlayable()
+    {
+        User.clientVersion = Config.kExamVerison;
+        StartLevelOf(2, level: 6);
+
+        User.clientVersion = Config.kPureVerison;
+        MessageManager.Dispatch(MsgType.GlobalMsg.kPlayOfflineMsg, MessageManager.NoArgs);
+
+        Assert.True(View.m_LevelRoot!.ActiveSelf);
+        Assert.Equal(("第6关", 2), (View.m_LevelName!.Value, View.m_CurTplId));
+        DropOnSlot(View.m_AnswerOneText!.Value == View.m_Answer ? View.m_AnswerOneBtn! : View.m_AnswerTwoBtn!);
+        Assert.Equal([ViewType.SuccessView], m_opened);
+        Assert.Equal(7, StoredLevel);
+        Assert.False(View.m_WithdrawBtn!.ActiveSelf);
+        Assert.False(View.m_BankBtn!.ActiveSelf);
+    }
+
+    [Fact]
     public void TheStartPanelAndLevelAdvertsComeAndGoWithTheirPanels()
     {
         User.clientVersion = Config.kAdVerison;

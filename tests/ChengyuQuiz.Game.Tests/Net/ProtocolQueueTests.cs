@@ -99,10 +99,13 @@ public sealed class ProtocolQueueTests : QueueTest
         Assert.Empty(Results);
         Assert.Equal(Error, Queue.state);
 
-        // The player is told, and the box's one button sends the head record again.
+        // The player is told by a box that cannot be dismissed; its first button sends the head record again.
         var box = Assert.Single(RetryBoxes);
-        Assert.Equal(ProtocolManager.kRetryText, Assert.IsType<ConfirmStruct>(box[0]).content);
-        Assert.Equal(true, box[3]);
+        var text = Assert.IsType<ConfirmStruct>(box[0]);
+        Assert.Equal(
+            (ProtocolManager.kRetryText, ProtocolManager.kRetryBtnText, ProtocolManager.kOfflineBtnText, false),
+            (text.content, text.yesText, text.noText, text.canClickMask));
+        Assert.Equal(new Action(Queue.PlayOffline), Assert.IsType<Action>(box[3]));
         var again = Assert.IsType<Action>(box[2]);
         Assert.Equal(new Action(Queue.SendProtocolAgain), again);
 

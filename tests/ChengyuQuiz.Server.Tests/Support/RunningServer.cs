@@ -163,6 +163,9 @@ public sealed record Player(RunningServer Server, string Token, string Uuid, Jso
     public Task<JsonElement> PostAsync(string path, params (string, object?)[] fields) =>
         Server.Client.PostAsync(path, [(Fields.kToken, Token), .. fields]);
 
+    public Task<JsonElement> PostKeyedAsync(string path, string resendKey, params (string, object?)[] fields) =>
+        Server.Client.PostKeyedAsync(path, resendKey, [(Fields.kToken, Token), .. fields]);
+
     public async Task<(string Key1, string Key2)> StartVideoAsync(string path = Paths.kStartVideo)
     {
         var start = await PostAsync(path);

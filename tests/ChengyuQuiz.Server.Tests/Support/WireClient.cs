@@ -24,18 +24,24 @@ public sealed class WireClient(HttpClient http, string baseUrl, string secret)
     public async Task<JsonElement> PostAsync(string path, params (string, object?)[] fields) =>
         Decrypt(await PostParamAsync(path, Encrypt(Json(fields).ToJsonString(s_indented))));
 
+    /// <summary>As the game's queue posts a request: with its re-send key, the same on every re-send.</summary>
+    public async Task<JsonElement> PostKeyedAsync(string path, string resendKey, params (string, object?)[] fields) =>
+        Decrypt(await PostParamAsync(path, Encrypt(Json(fields).ToJsonString(s_indented)), resendKey));
+
     public async Task<JsonElement> PostPlainAsync(string path, params (string, object?)[] fields) =>
         JsonDocument.Parse(await PostParamAsync(path, Json(fields).ToJsonString(s_indented))).RootElement.Clone();
 
-    public async Task<string> PostParamAsync(string path, string param)
+    public async Task<string> PostParamAsync(string path, string param, string? resendKey = null)
     {
         using var content = new FormUrlEncodedContent([new KeyValuePair<string, string>("param", param)]);
-        return await PostContentAsync(path, content);
+        return await PostContentAsync(path, content, resendKey);
     }
 
-    public async Task<string> PostContentAsync(string path, HttpContent content)
+    public async Task<string> PostContentAsync(string path, HttpContent content, string? resendKey = null)
     {
-        using var response = await http.PostAsync(baseUrl + path, content);
+        using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + path) { Content = content };
+        if (resendKey is not null) request.Headers.Add(Protocol.ResendKey.kHeader, resendKey);
+        using var response = await http.SendAsync(request);
         Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
         return await response.Content.ReadAsStringAsync();
     }

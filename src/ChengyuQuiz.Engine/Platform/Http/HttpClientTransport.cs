@@ -15,25 +15,34 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         _client.Timeout = timeout ?? TimeSpan.FromSeconds(60);
     }
 
-    public HttpFormPost PostForm(string url, IReadOnlyDictionary<string, string> fields)
+    public HttpFormPost PostForm(string url, IReadOnlyDictionary<string, string> fields, IReadOnlyDictionary<string, string>? headers = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(fields);
         var copy = new Dictionary<string, string>(fields, StringComparer.Ordinal);
+        var headerCopy = headers is null ? null : new Dictionary<string, string>(headers, StringComparer.OrdinalIgnoreCase);
         var cancel = new CancellationTokenSource();
         // Run from the thread pool so neither connection set-up nor a synchronisation context touches the game thread.
         var token = cancel.Token;
-        return new HttpFormPost(url, copy, Task.Run(() => SendAsync(url, copy, token), CancellationToken.None), cancel);
+        return new HttpFormPost(url, copy, Task.Run(() => SendAsync(url, copy, headerCopy, token), CancellationToken.None), cancel);
     }
 
     public void Dispose() => _client.Dispose();
 
-    private async Task<HttpFormResult> SendAsync(string url, Dictionary<string, string> fields, CancellationToken cancel)
+    private async Task<HttpFormResult> SendAsync(string url, Dictionary<string, string> fields, Dictionary<string, string>? headers, CancellationToken cancel)
     {
         try
         {
-            using var content = new FormUrlEncodedContent(fields);
-            using var response = await _client.PostAsync(new Uri(url, UriKind.Absolute), content, cancel).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(url, UriKind.Absolute)) { Content = new FormUrlEncodedContent(fields) };
+            foreach (var (name, value) in headers ?? [])
+            {
+                if (!request.Headers.TryAddWithoutValidation(name, value))
+                {
+                    return HttpFormResult.Failed($"Bad request header '{name}'");
+                }
+            }
+
+            using var response = await _client.SendAsync(request, cancel).ConfigureAwait(false);
             var bytes = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
             var status = (long)response.StatusCode;
             var error = response.IsSuccessStatusCode ? null : $"HTTP/{response.Version} {status} {response.ReasonPhrase}";

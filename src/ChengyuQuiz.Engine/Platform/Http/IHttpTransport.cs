@@ -4,5 +4,6 @@ namespace ChengyuQuiz.Engine.Platform.Http;
 public interface IHttpTransport
 {
     /// <summary>Starts a POST of <paramref name="fields"/> as application/x-www-form-urlencoded. Never throws for network faults.</summary>
-    HttpFormPost PostForm(string url, IReadOnlyDictionary<string, string> fields);
+    /// <param name="headers">Request headers to add (none when null).</param>
+    HttpFormPost PostForm(string url, IReadOnlyDictionary<string, string> fields, IReadOnlyDictionary<string, string>? headers = null);
 }

@@ -6,7 +6,10 @@ using System.Text;
 namespace ChengyuQuiz.Engine.Tests.Platform.Support;
 
 /// <summary>A request as the local server received it.</summary>
-public sealed record ReceivedRequest(string Method, string Path, string ContentType, string Body);
+public sealed record ReceivedRequest(string Method, string Path, string ContentType, string Body)
+{
+    public IReadOnlyDictionary<string, string> Headers { get; init; } = new Dictionary<string, string>();
+}
 
 /// <summary>
 /// A minimal HTTP/1.1 server on 127.0.0.1 with an ephemeral port, answering each connection once from a
@@ -111,6 +114,6 @@ public sealed class LocalHttpServer : IDisposable
         var length = headers.TryGetValue("Content-Length", out var n) ? int.Parse(n, CultureInfo.InvariantCulture) : 0;
         var body = new byte[length];
         stream.ReadExactly(body);
-        return new ReceivedRequest(requestLine[0], requestLine[1], headers.GetValueOrDefault("Content-Type", ""), Encoding.UTF8.GetString(body));
+        return new ReceivedRequest(requestLine[0], requestLine[1], headers.GetValueOrDefault("Content-Type", ""), Encoding.UTF8.GetString(body)) { Headers = headers };
     }
 }

@@ -9,8 +9,8 @@ using Microsoft.Extensions.Logging;
 
 namespace ChengyuQuiz.Game.Tests.Net.Support;
 
-/// <summary>A request as the server read it: the path without its leading '/', and the form field "param".</summary>
-internal sealed record ServedRequest(string Path, string? Param);
+/// <summary>A request as the server read it: the path without its leading '/', the form field "param", the re-send key header.</summary>
+internal sealed record ServedRequest(string Path, string? Param, string? ResendKey = null);
 
 /// <summary>
 /// A small HTTP server on 127.0.0.1 and a free port: answers queued per path are served in order (404 when none is
@@ -98,7 +98,8 @@ internal sealed class LoopbackServer : IAsyncDisposable
             param = form["param"].ToString();
         }
 
-        m_requests.Enqueue(new ServedRequest(path, param));
+        var key = http.Request.Headers[ProtocolBase.kResendKeyHeader].ToString();
+        m_requests.Enqueue(new ServedRequest(path, param, key.Length == 0 ? null : key));
         if (!Queue(path).TryDequeue(out var answer))
         {
             http.Response.StatusCode = StatusCodes.Status404NotFound;

@@ -64,8 +64,10 @@ public abstract class QueueTest : GameStateTest, IAsyncLifetime
     /// <summary>Every handler call of the records made by <see cref="Record"/>, in order.</summary>
     internal List<(ProtocolBase Request, string Error, string Result)> Results { get; } = [];
 
+    /// <summary>The retry boxes asked for: [ConfirmStruct, WindowBox, retry, play offline].</summary>
     internal IEnumerable<object?[]> RetryBoxes =>
-        Sent.Where(s => s.Name == MsgType.NoticeMsg.ShowWindowDialog && Equals(s.Args[1], NoticeMessage.WindowDialog.WindowOnlySureBox))
+        Sent.Where(s => s.Name == MsgType.NoticeMsg.ShowWindowDialog && Equals(s.Args[1], NoticeMessage.WindowDialog.WindowBox)
+                && s.Args[0] is ConfirmStruct { noText: ProtocolManager.kOfflineBtnText })
             .Select(s => s.Args);
 
     /// <summary>A request to the URL that records its handler call, and then runs <paramref name="then"/>.</summary>

@@ -10,9 +10,9 @@ internal sealed class RecordingTransport : IHttpTransport, IDisposable
 
     public IReadOnlyList<HttpFormPost> Posts => m_posts;
 
-    public HttpFormPost PostForm(string url, IReadOnlyDictionary<string, string> fields)
+    public HttpFormPost PostForm(string url, IReadOnlyDictionary<string, string> fields, IReadOnlyDictionary<string, string>? headers = null)
     {
-        var post = m_inner.PostForm(url, fields);
+        var post = m_inner.PostForm(url, fields, headers);
         m_posts.Add(post);
         return post;
     }
