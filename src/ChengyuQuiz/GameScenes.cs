@@ -26,6 +26,9 @@ internal static class GameScenes
         var starter = first.AddComponent<StartAfterFirstFrame>();
         starter.FramesPresented = services.FramesPresented;
         starter.CompleteText = services.CompleteTextUntilPresented;
+
+        // The start-up benchmarks time the way into the game scene too.
+        services.Loop.Scenes.SceneLoaded += scene => StartupTrace.MarkNextFrame("scene-shown-" + scene.Name);
     }
 
     /// <summary>

@@ -17,6 +17,7 @@ public static class StartupTrace
 
     private static long _anchorTicks;
     private static long _anchorTimestamp;
+    private static string? _atNextFrame;
 
     public static bool Enabled { get; private set; }
 
@@ -36,8 +37,19 @@ public static class StartupTrace
 
     public static void FramePresented(int frame, int quads)
     {
-        if (Enabled && frame <= ReportedFrames)
+        if (!Enabled)
+            return;
+        if (frame <= ReportedFrames)
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame-presented {frame} {UnixNanoseconds()} quads {quads}"));
+        if (Interlocked.Exchange(ref _atNextFrame, null) is { } name)
+            Mark(name);
+    }
+
+    /// <summary>Marks the next presented frame, however late it comes (a scene's first frame on screen).</summary>
+    public static void MarkNextFrame(string name)
+    {
+        if (Enabled)
+            Volatile.Write(ref _atNextFrame, name);
     }
 
     public static long UnixNanoseconds() =>
