@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using ChengyuQuiz.Engine.Input;
 using ChengyuQuiz.Engine.Nodes;
 using ChengyuQuiz.Engine.Tasks;
@@ -128,13 +129,72 @@ public abstract class CountdownAdPanel : HouseAdPanel
     }
 }
 
+/// <summary>
+/// A banner or card over the screen it is shown for, kept off that screen's buttons: in its template's place when no
+/// button's centre falls under it, else at the bottom edge, else at the top edge; where none is free, its template's place.
+/// </summary>
+public abstract class ScreenAdPanel : HouseAdPanel
+{
+    private const float kEdgeMargin = 10f;
+
+    protected override void OnBegin()
+    {
+        base.OnBegin();
+        FitToRoom();
+    }
+
+    /// <summary>Places the card where the topmost view leaves room (see the class).</summary>
+    public void FitToRoom()
+    {
+        var card = Node.Find("Card");
+        var views = ViewManager.instance;
+        if (card == null || views?.GetView(views.GetCurrentView()) is not { } view)
+        {
+            return;
+        }
+
+        var buttons = view.Node.GetComponentsInChildren<PointClickEventListener>()
+            .Select(static listener => listener.Node)
+            .Where(static node => node.ActiveInHierarchy)
+            .Select(static node => Centre(node))
+            .ToList();
+        var anchor = card.AnchorMin;
+        var position = card.AnchoredPosition;
+        var halfHeight = card.SizeDelta.Y / 2f;
+        (Vector2 Anchor, Vector2 Position)[] places =
+        [
+            (anchor, position),
+            (new Vector2(0.5f, 0f), new Vector2(position.X, halfHeight + kEdgeMargin)),
+            (new Vector2(0.5f, 1f), new Vector2(position.X, -(halfHeight + kEdgeMargin))),
+        ];
+        foreach (var (placeAnchor, placePosition) in places)
+        {
+            card.AnchorMin = card.AnchorMax = placeAnchor;
+            card.AnchoredPosition = placePosition;
+            if (!buttons.Any(card.ContainsWorldPoint))
+            {
+                return;
+            }
+        }
+
+        card.AnchorMin = card.AnchorMax = anchor;
+        card.AnchoredPosition = position;
+    }
+
+    private static Vector2 Centre(UiNode node)
+    {
+        var centre = Vector3.Transform(new Vector3(node.LocalRect.Center, 0), node.WorldMatrix);
+        return new Vector2(centre.X, centre.Y);
+    }
+}
+
 /// <summary>The strip at the bottom of the canvas.</summary>
-public sealed class BannerAdPanel : HouseAdPanel
+public sealed class BannerAdPanel : ScreenAdPanel
 {
 }
 
 /// <summary>The card where a view leaves room.</summary>
-public sealed class NativeAdPanel : HouseAdPanel
+public sealed class NativeAdPanel : ScreenAdPanel
 {
 }
 
