@@ -190,6 +190,12 @@ public sealed class HouseAdsTests : ResultViewTest
     {
         User.bannerAdId = "945000001";
         User.nativeAdId = "945000002";
+        User.redPacketSysList.Clear();
+        User.redPacketSysList.AddRange([
+            new RedPacketSys { id = 1, cashName = "0.3元", allCount = 1, dailyCount = 1, needMoney = 30 },
+            new RedPacketSys { id = 2, cashName = "5元", allCount = 10, dailyCount = 2, needMoney = 500 },
+            new RedPacketSys { id = 3, cashName = "20元", allCount = 5, dailyCount = 1, needMoney = 2000 },
+        ]);
         Answer(CashView.kCashInfoPath, """{"code":0,"money":1300,"receiveMoneyDaily":{},"receiveMoneyAll":{}}""");
         Views.ShowView(type, [120]);
         Frames(1);
@@ -208,9 +214,8 @@ public sealed class HouseAdsTests : ResultViewTest
         Assert.NotNull(native ? Panel<NativeAdPanel>() : Panel<BannerAdPanel>());
 
         var events = Pointer.EventSystem;
-        var buttons = view.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public)
-            .Where(static f => f.FieldType == typeof(UiNode) && f.Name.EndsWith("Btn", StringComparison.Ordinal))
-            .Select(f => (f.Name, Node: (UiNode?)f.GetValue(view)))
+        var buttons = view.Node.GetComponentsInChildren<PointClickEventListener>()
+            .Select(static listener => (listener.Node.Name, Node: (UiNode?)listener.Node))
             .Where(static b => b.Node is { ActiveInHierarchy: true })
             .ToList();
         Assert.NotEmpty(buttons);
