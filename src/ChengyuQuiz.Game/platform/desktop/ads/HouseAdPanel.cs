@@ -130,8 +130,9 @@ public abstract class CountdownAdPanel : HouseAdPanel
 }
 
 /// <summary>
-/// A banner or card over the screen it is shown for, kept off that screen's buttons: in its template's place when no
-/// button's centre falls under it, else at the bottom edge, else at the top edge; where none is free, its template's place.
+/// A banner or card over the screen it is shown for, kept off that screen's buttons: in its template's place, else
+/// at the bottom edge, else at the top edge, the first where it overlaps no button; failing that, the first where no
+/// button's centre (where a click lands) falls under it; failing that too, its template's place.
 /// </summary>
 public abstract class ScreenAdPanel : HouseAdPanel
 {
@@ -156,7 +157,7 @@ public abstract class ScreenAdPanel : HouseAdPanel
         var buttons = view.Node.GetComponentsInChildren<PointClickEventListener>()
             .Select(static listener => listener.Node)
             .Where(static node => node.ActiveInHierarchy)
-            .Select(static node => Centre(node))
+            .Select(static node => WorldRect(node))
             .ToList();
         var anchor = card.AnchorMin;
         var position = card.AnchoredPosition;
@@ -167,13 +168,18 @@ public abstract class ScreenAdPanel : HouseAdPanel
             (new Vector2(0.5f, 0f), new Vector2(position.X, halfHeight + kEdgeMargin)),
             (new Vector2(0.5f, 1f), new Vector2(position.X, -(halfHeight + kEdgeMargin))),
         ];
-        foreach (var (placeAnchor, placePosition) in places)
+        Func<UiRect, UiRect, bool>[] tests = [Overlaps, static (place, button) => place.Contains(button.Center)];
+        foreach (var covers in tests)
         {
-            card.AnchorMin = card.AnchorMax = placeAnchor;
-            card.AnchoredPosition = placePosition;
-            if (!buttons.Any(card.ContainsWorldPoint))
+            foreach (var (placeAnchor, placePosition) in places)
             {
-                return;
+                card.AnchorMin = card.AnchorMax = placeAnchor;
+                card.AnchoredPosition = placePosition;
+                var place = WorldRect(card);
+                if (!buttons.Any(button => covers(place, button)))
+                {
+                    return;
+                }
             }
         }
 
@@ -181,10 +187,14 @@ public abstract class ScreenAdPanel : HouseAdPanel
         card.AnchoredPosition = position;
     }
 
-    private static Vector2 Centre(UiNode node)
+    private static bool Overlaps(UiRect a, UiRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    /// <summary>The node's rectangle on the canvas (the screens' nodes are not rotated).</summary>
+    private static UiRect WorldRect(UiNode node)
     {
-        var centre = Vector3.Transform(new Vector3(node.LocalRect.Center, 0), node.WorldMatrix);
-        return new Vector2(centre.X, centre.Y);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        node.GetWorldCorners(corners);
+        return new UiRect(corners[0].X, corners[0].Y, corners[2].X - corners[0].X, corners[2].Y - corners[0].Y);
     }
 }
 
