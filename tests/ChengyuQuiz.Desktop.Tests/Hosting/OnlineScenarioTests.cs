@@ -58,5 +58,18 @@ public sealed class OnlineScenarioTests
         Assert.Empty(Directory.GetFileSystemEntries(server.Temp));
     }
 
+    [Fact]
+    public async Task TheSavingPotFilledOnOneGameDayIsCollectedOnTheNext()
+    {
+        var clock = new MovableClock();
+        await using var server = await ReferenceServer.StartAsync(kAdvertSettings, clock);
+        var data = Path.Combine(server.Temp, "player");
+        var scenarios = ScenarioFolder("economy-advert-next-day");
+
+        ReferenceServer.AssertAllPassed(server.RunHeadless("--video-seconds", "3", "--data-dir", data, "--script", Path.Combine(scenarios, "1-fill-pot.scn")));
+        clock.Offset = TimeSpan.FromDays(1);
+        ReferenceServer.AssertAllPassed(server.RunHeadless("--video-seconds", "3", "--data-dir", data, "--script", Path.Combine(scenarios, "2-collect-pot.scn")));
+    }
+
     private static string ScenarioFolder(string name) => Path.Combine(Launcher.RepositoryRoot, "scenarios", name);
 }
