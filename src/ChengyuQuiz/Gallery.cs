@@ -61,6 +61,12 @@ internal static class Gallery
         }),
         ["fullscreen-ad"] = static _ => Economy(static () => HouseAds.PlayFullVideo()),
         ["banner-ad"] = static _ => Economy(static () => ServiceHooks.ShowBannerAd("gallery")),
+        ["native-ad"] = static _ => IdiomScreen(Config.kAdVerison, 12680, static _ => ServiceHooks.ShowNativeAd("gallery")),
+        ["splash-ad"] = static _ =>
+        {
+            Loading();
+            Economy(static () => HouseAds.PlaySplash(static () => { }));
+        },
     };
 
     // What the reference server answers for a player who has made a few withdrawals.

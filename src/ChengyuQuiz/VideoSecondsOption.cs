@@ -3,12 +3,15 @@ using ChengyuQuiz.Game;
 
 namespace ChengyuQuiz;
 
-/// <summary>"--video-seconds N": how long the house rewarded video runs, never below the server's default minimum.</summary>
+/// <summary>
+/// "--video-seconds N": how long the house rewarded video runs. A time below the server's minimum watch time is
+/// allowed (a server set up with a short one, as the scenarios' is); the server then refuses to pay.
+/// </summary>
 internal static class VideoSecondsOption
 {
     public const string Option = "--video-seconds";
 
-    public const string Help = "  --video-seconds N   watch time of the rewarded video in seconds (default and least 15)";
+    public const string Help = "  --video-seconds N   watch time of the rewarded video in seconds (default 15, at least 1)";
 
     /// <summary>Takes the option out of the arguments; <paramref name="seconds"/> is the default when it is absent.</summary>
     public static string[] Take(string[] args, out int seconds, out string? error)
@@ -33,9 +36,9 @@ internal static class VideoSecondsOption
                 continue;
             }
 
-            if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out seconds) || seconds < HouseAds.kDefaultVideoSeconds)
+            if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out seconds) || seconds < 1)
             {
-                error = $"{Option} needs a whole number of seconds of at least {HouseAds.kDefaultVideoSeconds}, not '{value}'";
+                error = $"{Option} needs a whole number of seconds of at least 1, not '{value}'";
                 seconds = HouseAds.kDefaultVideoSeconds;
             }
         }

@@ -32,16 +32,16 @@ public class LauncherTests
     }
 
     [Theory]
-    [InlineData("--video-seconds", "14")]
+    [InlineData("--video-seconds", "0")]
     [InlineData("--video-seconds", "abc")]
     [InlineData("--video-seconds=-20", "--headless")]
-    public void AVideoTimeBelowTheServersMinimumOrNotANumberIsRefusedWithTwo(string first, string second)
+    public void AVideoTimeBelowOneSecondOrNotANumberIsRefusedWithTwo(string first, string second)
     {
         var (exit, stdout, stderr) = Launcher.Run(underXvfb: false, first, second);
 
         Assert.Equal(2, exit);
         Assert.Equal("", stdout);
-        Assert.Contains("--video-seconds needs a whole number of seconds of at least 15", stderr, StringComparison.Ordinal);
+        Assert.Contains("--video-seconds needs a whole number of seconds of at least 1,", stderr, StringComparison.Ordinal);
     }
 
     [Fact]

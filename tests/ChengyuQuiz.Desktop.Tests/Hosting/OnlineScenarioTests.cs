@@ -1,20 +1,14 @@
 using ChengyuQuiz.Desktop.Tests.Support;
-using ChengyuQuiz.Server.Hosting;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace ChengyuQuiz.Desktop.Tests.Hosting;
 
 /// <summary>
 /// The launcher's online start-up against the reference server on a free loopback port (SQLite in a temporary
-/// folder, review mode, a short minimum watch time, fixed prizes so the scenarios know the figures).
+/// folder, a short minimum watch time, fixed prizes so the scenarios know the figures), in review and advert mode.
 /// </summary>
-public sealed class OnlineScenarioTests : IAsyncLifetime
+public sealed class OnlineScenarioTests
 {
-    private const string kSettings = """
+    private const string kReviewSettings = """
         {
           "clientParam": { "clientVersion": 2 },
           "economy": {
@@ -26,48 +20,56 @@ public sealed class OnlineScenarioTests : IAsyncLifetime
         }
         """;
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("cq-online-").FullName;
-    private WebApplication? _server;
-    private string _serverUrl = "";
+    // Every advert slot filled; views 0-6 (main, level, cash, pot, turntable, success, reward): banner on the main
+    // view and the pot, the native card on the cash and turntable views. The full-screen video is due at the first
+    // success view (one answered level), never at a withdrawal or the pot.
+    private const string kAdvertSettings = """
+        {
+          "clientParam": {
+            "clientVersion": 1, "m_banner_ad": "house-banner", "m_kaiping_ad": "house-splash", "m_xinxiliu_ad": "house-native",
+            "ad_model": "1,0,2,1,2,0,0", "autoFullVideoTime": "3,3,99,1", "FullVideoType": "2,3,4"
+          },
+          "economy": {
+            "newPlayerMoney": 4650, "dailyLuckTimes": 3, "minWatchSeconds": 2,
+            "videoReward": { "min": 120, "max": 120 },
+            "turntablePrizes": [ { "min": 300, "max": 300, "weight": 1 } ],
+            "savingPotPerVideo": { "min": 20, "max": 20 }
+          },
+          "shareUrl": "https://chengyu.example/share?uid={0}"
+        }
+        """;
 
-    private string Temp => Path.Combine(_folder, "tmp");
-
-    public async Task InitializeAsync()
+    [Fact]
+    public async Task EveryReviewModeScenarioPassesAgainstTheReferenceServer()
     {
-        var data = Path.Combine(_folder, "server");
-        Directory.CreateDirectory(data);
-        await File.WriteAllTextAsync(Path.Combine(data, "settings.json"), kSettings);
-        _server = await ServerApp.BuildAsync(["--data", data, "--urls", "http://127.0.0.1:0"], configure: b => b.Logging.ClearProviders());
-        await _server.StartAsync();
-        _serverUrl = _server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        await using var server = await ReferenceServer.StartAsync(kReviewSettings);
+
+        ReferenceServer.AssertAllPassed(server.RunHeadless("--script", ScenarioFolder("economy-review")));
+        Assert.Empty(Directory.GetFileSystemEntries(server.Temp));
     }
 
     [Fact]
-    public void EveryReviewModeScenarioPassesAgainstTheReferenceServer()
+    public async Task EveryAdvertModeScenarioPassesAgainstTheReferenceServer()
     {
-        var (exit, stdout, stderr) = RunHeadless("--server", _serverUrl, "--script", Path.Combine(Launcher.RepositoryRoot, "scenarios", "economy-review"));
+        await using var server = await ReferenceServer.StartAsync(kAdvertSettings);
 
-        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(exit == 0, stdout + stderr);
-        Assert.Matches(@"^[1-9][0-9]* passed, 0 failed$", lines[^1]);
-        Assert.All(lines[..^1], line => Assert.Matches(@"\.scn: [0-9]+ passed, 0 failed$", line));
-        Assert.Empty(Directory.GetFileSystemEntries(Temp));
+        // Videos of 3 s against the server's 2 s minimum: paid when watched to the end.
+        ReferenceServer.AssertAllPassed(server.RunHeadless("--video-seconds", "3", "--script", ScenarioFolder("economy-advert")));
+        Assert.Empty(Directory.GetFileSystemEntries(server.Temp));
     }
 
-    public async Task DisposeAsync()
+    [Fact]
+    public async Task TheSavingPotFilledOnOneGameDayIsCollectedOnTheNext()
     {
-        if (_server is not null)
-        {
-            await _server.StopAsync();
-            await _server.DisposeAsync();
-        }
+        var clock = new MovableClock();
+        await using var server = await ReferenceServer.StartAsync(kAdvertSettings, clock);
+        var data = Path.Combine(server.Temp, "player");
+        var scenarios = ScenarioFolder("economy-advert-next-day");
 
-        Directory.Delete(_folder, recursive: true);
+        ReferenceServer.AssertAllPassed(server.RunHeadless("--video-seconds", "3", "--data-dir", data, "--script", Path.Combine(scenarios, "1-fill-pot.scn")));
+        clock.Offset = TimeSpan.FromDays(1);
+        ReferenceServer.AssertAllPassed(server.RunHeadless("--video-seconds", "3", "--data-dir", data, "--script", Path.Combine(scenarios, "2-collect-pot.scn")));
     }
 
-    private (int ExitCode, string Stdout, string Stderr) RunHeadless(params string[] args)
-    {
-        Directory.CreateDirectory(Temp);
-        return Launcher.RunProgram(Launcher.LauncherPath, underXvfb: false, new Dictionary<string, string?> { ["TMPDIR"] = Temp }, ["--headless", .. args]);
-    }
+    private static string ScenarioFolder(string name) => Path.Combine(Launcher.RepositoryRoot, "scenarios", name);
 }

@@ -1,5 +1,8 @@
 using System.Globalization;
+using System.Reflection;
+using ChengyuQuiz.Engine.Nodes;
 using ChengyuQuiz.Engine.Platform.Json;
+using ChengyuQuiz.Engine.Testing;
 
 namespace ChengyuQuiz.Game.Tests.Game;
 
@@ -167,5 +170,71 @@ public sealed class HouseAdsTests : ResultViewTest
         // The handler removed itself: a stray end message enters nothing.
         MessageManager.Dispatch(MsgType.PangleAdMsg.kSplashAdEndMsg, MessageManager.NoArgs);
         Assert.Equal(splash ? 1 : 0, entered);
+    }
+
+    public static TheoryData<ViewType, bool> AdvertViews()
+    {
+        var data = new TheoryData<ViewType, bool>();
+        foreach (var type in new[] { ViewType.CashView, ViewType.BankView, ViewType.TurntableView, ViewType.SuccessView, ViewType.RewardView })
+        {
+            data.Add(type, false);
+            data.Add(type, true);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AdvertViews))]
+    public void ABannerOrNativeCardOverAViewLeavesEveryButtonOfTheViewClickable(ViewType type, bool native)
+    {
+        User.bannerAdId = "945000001";
+        User.nativeAdId = "945000002";
+        User.redPacketSysList.Clear();
+        User.redPacketSysList.AddRange([
+            new RedPacketSys { id = 1, cashName = "0.3元", allCount = 1, dailyCount = 1, needMoney = 30 },
+            new RedPacketSys { id = 2, cashName = "5元", allCount = 10, dailyCount = 2, needMoney = 500 },
+            new RedPacketSys { id = 3, cashName = "20元", allCount = 5, dailyCount = 1, needMoney = 2000 },
+        ]);
+        Answer(CashView.kCashInfoPath, """{"code":0,"money":1300,"receiveMoneyDaily":{},"receiveMoneyAll":{}}""");
+        Views.ShowView(type, [120]);
+        Frames(1);
+        var view = Views.GetView(type)!;
+        if (native)
+        {
+            Utility.ShowNativeAd();
+        }
+        else
+        {
+            Utility.ShowBanner();
+        }
+
+        RunUntilSettled();
+        Frames(2);
+        Assert.NotNull(native ? Panel<NativeAdPanel>() : Panel<BannerAdPanel>());
+
+        var events = Pointer.EventSystem;
+        var buttons = view.Node.GetComponentsInChildren<PointClickEventListener>()
+            .Select(static listener => (listener.Node.Name, Node: (UiNode?)listener.Node))
+            .Where(static b => b.Node is { ActiveInHierarchy: true })
+            .ToList();
+        Assert.NotEmpty(buttons);
+        var covered = buttons
+            .Where(b => !Within(events.Raycast(TestPointer.CenterOf(b.Node!)).Node, b.Node!))
+            .Select(static b => b.Name + " at y " + TestPointer.CenterOf(b.Node!).Y.ToString("0", CultureInfo.InvariantCulture));
+        Assert.Empty(covered);
+    }
+
+    private static bool Within(UiNode? hit, UiNode button)
+    {
+        for (var node = hit; node != null; node = node.Parent)
+        {
+            if (node == button)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

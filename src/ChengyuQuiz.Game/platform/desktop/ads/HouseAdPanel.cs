@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using ChengyuQuiz.Engine.Input;
 using ChengyuQuiz.Engine.Nodes;
 using ChengyuQuiz.Engine.Tasks;
@@ -128,13 +129,82 @@ public abstract class CountdownAdPanel : HouseAdPanel
     }
 }
 
+/// <summary>
+/// A banner or card over the screen it is shown for, kept off that screen's buttons: in its template's place, else
+/// at the bottom edge, else at the top edge, the first where it overlaps no button; failing that, the first where no
+/// button's centre (where a click lands) falls under it; failing that too, its template's place.
+/// </summary>
+public abstract class ScreenAdPanel : HouseAdPanel
+{
+    private const float kEdgeMargin = 10f;
+
+    protected override void OnBegin()
+    {
+        base.OnBegin();
+        FitToRoom();
+    }
+
+    /// <summary>Places the card where the topmost view leaves room (see the class).</summary>
+    public void FitToRoom()
+    {
+        var card = Node.Find("Card");
+        var views = ViewManager.instance;
+        if (card == null || views?.GetView(views.GetCurrentView()) is not { } view)
+        {
+            return;
+        }
+
+        var buttons = view.Node.GetComponentsInChildren<PointClickEventListener>()
+            .Select(static listener => listener.Node)
+            .Where(static node => node.ActiveInHierarchy)
+            .Select(static node => WorldRect(node))
+            .ToList();
+        var anchor = card.AnchorMin;
+        var position = card.AnchoredPosition;
+        var halfHeight = card.SizeDelta.Y / 2f;
+        (Vector2 Anchor, Vector2 Position)[] places =
+        [
+            (anchor, position),
+            (new Vector2(0.5f, 0f), new Vector2(position.X, halfHeight + kEdgeMargin)),
+            (new Vector2(0.5f, 1f), new Vector2(position.X, -(halfHeight + kEdgeMargin))),
+        ];
+        Func<UiRect, UiRect, bool>[] tests = [Overlaps, static (place, button) => place.Contains(button.Center)];
+        foreach (var covers in tests)
+        {
+            foreach (var (placeAnchor, placePosition) in places)
+            {
+                card.AnchorMin = card.AnchorMax = placeAnchor;
+                card.AnchoredPosition = placePosition;
+                var place = WorldRect(card);
+                if (!buttons.Any(button => covers(place, button)))
+                {
+                    return;
+                }
+            }
+        }
+
+        card.AnchorMin = card.AnchorMax = anchor;
+        card.AnchoredPosition = position;
+    }
+
+    private static bool Overlaps(UiRect a, UiRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    /// <summary>The node's rectangle on the canvas (the screens' nodes are not rotated).</summary>
+    private static UiRect WorldRect(UiNode node)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        node.GetWorldCorners(corners);
+        return new UiRect(corners[0].X, corners[0].Y, corners[2].X - corners[0].X, corners[2].Y - corners[0].Y);
+    }
+}
+
 /// <summary>The strip at the bottom of the canvas.</summary>
-public sealed class BannerAdPanel : HouseAdPanel
+public sealed class BannerAdPanel : ScreenAdPanel
 {
 }
 
 /// <summary>The card where a view leaves room.</summary>
-public sealed class NativeAdPanel : HouseAdPanel
+public sealed class NativeAdPanel : ScreenAdPanel
 {
 }
 

@@ -30,6 +30,9 @@ public static class HouseAds
 
     public static void Install()
     {
+        // Cards of an earlier game on this process (a restart) went with its scene tree.
+        s_banner = null;
+        s_native = null;
         ServiceHooks.ShowBannerAd = static _ => s_banner = ShowOnce(s_banner, kBannerPath);
         ServiceHooks.HideBannerAd = static _ => s_banner = Hide(s_banner);
         ServiceHooks.ShowNativeAd = static _ => s_native = ShowOnce(s_native, kNativePath);
