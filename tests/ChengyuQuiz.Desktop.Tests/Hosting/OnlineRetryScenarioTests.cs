@@ -1,11 +1,5 @@
 using ChengyuQuiz.Desktop.Tests.Support;
-using ChengyuQuiz.Server.Hosting;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace ChengyuQuiz.Desktop.Tests.Hosting;
 
@@ -28,23 +22,17 @@ public sealed class OnlineRetryScenarioTests : IAsyncLifetime
         }
         """;
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("cq-retry-").FullName;
-    private WebApplication? _server;
+    private ReferenceServer? _server;
     private ServerRelay? _relay;
 
-    private string Data => Path.Combine(_folder, "server");
-
-    private string Temp => Path.Combine(_folder, "tmp");
+    private ReferenceServer Server => _server!;
 
     private ServerRelay Relay => _relay!;
 
     public async Task InitializeAsync()
     {
-        Directory.CreateDirectory(Data);
-        await File.WriteAllTextAsync(Path.Combine(Data, "settings.json"), kSettings);
-        _server = await ServerApp.BuildAsync(["--data", Data, "--urls", "http://127.0.0.1:0"], configure: b => b.Logging.ClearProviders());
-        await _server.StartAsync();
-        _relay = await ServerRelay.StartAsync(_server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+        _server = await ReferenceServer.StartAsync(kSettings);
+        _relay = await ServerRelay.StartAsync(_server.Url);
     }
 
     [Fact]
@@ -82,36 +70,23 @@ public sealed class OnlineRetryScenarioTests : IAsyncLifetime
         if (_relay is not null)
             await _relay.DisposeAsync();
         if (_server is not null)
-        {
-            await _server.StopAsync();
             await _server.DisposeAsync();
-        }
-
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(_folder, recursive: true);
     }
 
-    private static void AssertPasses((int ExitCode, string Stdout, string Stderr) run)
-    {
-        var lines = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
-        Assert.Matches(@"^[1-9][0-9]* passed, 0 failed$", lines[^1]);
-    }
+    private static void AssertPasses((int ExitCode, string Stdout, string Stderr) run) => ReferenceServer.AssertAllPassed(run);
 
     private (int ExitCode, string Stdout, string Stderr) Run(string scenario)
     {
-        Directory.CreateDirectory(Temp);
-        var result = Launcher.RunProgram(Launcher.LauncherPath, underXvfb: false, new Dictionary<string, string?> { ["TMPDIR"] = Temp },
-            "--headless", "--server", Relay.Url, "--server-control", Relay.ControlUrl,
+        var result = Server.RunHeadlessVia(Relay.Url, "--server-control", Relay.ControlUrl,
             "--script", Path.Combine(Launcher.RepositoryRoot, "scenarios", "online-retry", scenario));
-        Assert.Empty(Directory.GetFileSystemEntries(Temp));
+        Assert.Empty(Directory.GetFileSystemEntries(Server.Temp));
         return result;
     }
 
     /// <summary>The server's withdrawals and the balance of its one player (-1 when there is none).</summary>
     private (long Applications, long Money) ServerFigures()
     {
-        using var db = new SqliteConnection($"Data Source={Path.Combine(Data, "game.db")};Mode=ReadOnly");
+        using var db = new SqliteConnection($"Data Source={Path.Combine(Server.DataFolder, "game.db")};Mode=ReadOnly");
         db.Open();
         using var count = db.CreateCommand();
         count.CommandText = "SELECT COUNT(*) FROM cash_applications";

@@ -2,6 +2,7 @@ using ChengyuQuiz.Server.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -24,6 +25,9 @@ public sealed class ReferenceServer : IAsyncDisposable
     }
 
     public string Url { get; }
+
+    /// <summary>The server's data folder: its settings and its SQLite database "game.db".</summary>
+    public string DataFolder => Path.Combine(_folder, "server");
 
     /// <summary>The game's temporary folder (TMPDIR); the scenario runner leaves nothing in it.</summary>
     public string Temp => Path.Combine(_folder, "tmp");
@@ -49,11 +53,14 @@ public sealed class ReferenceServer : IAsyncDisposable
     }
 
     /// <summary>Runs the headless game online against this server with the given further arguments.</summary>
-    public (int ExitCode, string Stdout, string Stderr) RunHeadless(params string[] args)
+    public (int ExitCode, string Stdout, string Stderr) RunHeadless(params string[] args) => RunHeadlessVia(Url, args);
+
+    /// <summary>Runs the headless game online against another address that leads to this server (a relay).</summary>
+    public (int ExitCode, string Stdout, string Stderr) RunHeadlessVia(string serverUrl, params string[] args)
     {
         Directory.CreateDirectory(Temp);
         return Launcher.RunProgram(Launcher.LauncherPath, underXvfb: false, new Dictionary<string, string?> { ["TMPDIR"] = Temp },
-            ["--headless", "--server", Url, .. args]);
+            ["--headless", "--server", serverUrl, .. args]);
     }
 
     /// <summary>Every scenario file reported all its checks passed, and the run as a whole too.</summary>
@@ -69,6 +76,7 @@ public sealed class ReferenceServer : IAsyncDisposable
     {
         await _server.StopAsync();
         await _server.DisposeAsync();
+        SqliteConnection.ClearAllPools();
         Directory.Delete(_folder, recursive: true);
     }
 }
