@@ -8,19 +8,12 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-3}
 
-if [[ -z "${DISPLAY:-}" && -z "${CHENGYUQUIZ_BENCH_INNER:-}" ]]; then
-  exec env CHENGYUQUIZ_BENCH_INNER=1 xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"
-fi
-export ALSOFT_DRIVERS=${ALSOFT_DRIVERS:-null}
-export LIBGL_ALWAYS_SOFTWARE=${LIBGL_ALWAYS_SOFTWARE:-1}
+source bench/lib.sh
+bench_display "$0" "$@"
 
 out=$(mktemp -d "${TMPDIR:-/tmp}/chengyuquiz-level-memory.XXXXXX")
 trap 'rm -rf "$out"' EXIT
-if ! dotnet publish src/ChengyuQuiz -c Release -r linux-x64 --self-contained false -v q --nologo -o "$out/game" >"$out/publish.log" 2>&1; then
-  echo "level-memory.sh: publishing the game failed:" >&2
-  grep -E 'error|Error' "$out/publish.log" >&2 || tail -20 "$out/publish.log" >&2
-  exit 1
-fi
+bench_publish src/ChengyuQuiz "$out/game"
 
 for run in $(seq 1 "$runs"); do
   data=$out/data$run

@@ -18,11 +18,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-10}
 
-if [[ -z "${DISPLAY:-}" && -z "${CHENGYUQUIZ_BENCH_INNER:-}" ]]; then
-  exec env CHENGYUQUIZ_BENCH_INNER=1 xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"
-fi
-export ALSOFT_DRIVERS=${ALSOFT_DRIVERS:-null}
-export LIBGL_ALWAYS_SOFTWARE=${LIBGL_ALWAYS_SOFTWARE:-1}
+source bench/lib.sh
+bench_display "$0" "$@"
 
 # A fresh folder per run: two runs on one machine never publish over each other or share a data folder.
 out=$(mktemp -d "${TMPDIR:-/tmp}/chengyuquiz-bench.XXXXXX")
@@ -31,13 +28,7 @@ data=$out/data
 
 self_contained=false
 [[ -n ${CHENGYUQUIZ_BENCH_GAME:-} ]] && self_contained=true
-publish() {
-  if ! dotnet publish "$1" -c Release -r linux-x64 --self-contained $self_contained -v q --nologo -o "$2" >"$out/publish.log" 2>&1; then
-    echo "startup.sh: publishing $1 failed:" >&2
-    grep -E 'error|Error' "$out/publish.log" >&2 || tail -20 "$out/publish.log" >&2
-    exit 1
-  fi
-}
+publish() { bench_publish "$1" "$2" "$self_contained"; }
 publish bench/ChengyuQuiz.BareWindow "$out/bare"
 bare=$out/bare/ChengyuQuiz.BareWindow
 if [[ -n ${CHENGYUQUIZ_BENCH_GAME:-} ]]; then
@@ -82,7 +73,6 @@ game_marks() {
     }'
 }
 
-median() { sort -n | awk '{a[NR]=$1} END{m=(NR%2)?a[(NR+1)/2]:(a[NR/2]+a[NR/2+1])/2; printf "%.1f", m/1000}'; }
 
 # One unmeasured run of each warms the disk cache.
 first_frame_ms "$bare" >/dev/null
