@@ -30,13 +30,14 @@ public sealed class DesktopGame : Game
     private readonly CanvasViewport _viewport;
     private readonly DesktopInput _input;
     private readonly FrameStatistics? _statistics;
-    private readonly Task<IAudioBackend> _audio;
-    private readonly Task<GlyphAtlas> _atlas;
+    private Task<IAudioBackend>? _audio;
+    private Task<GlyphAtlas>? _atlas;
     private DesktopGraphics? _graphics;
     private readonly int _threadId = Environment.CurrentManagedThreadId;
     private RenderTarget2D? _screenshotTarget;
     private int _framesPresented;
     private bool _completeText;
+    private bool _contentLoaded;
     private int _quitRequested;
 
     public DesktopGame(DesktopGameSettings settings, IDesktopContent content)
@@ -47,17 +48,6 @@ public sealed class DesktopGame : Game
         _input = new DesktopInput(_viewport);
         if (settings.ReportFrameStatistics)
             _statistics = new FrameStatistics(settings.Frames ?? 100_000);
-
-        // Sound device and font start at once, beside the window's creation, which is the longest wait of
-        // start-up. Sound is thus up before the first frame: MonoGame would otherwise meet a missing device
-        // only at the first sound.
-        _audio = Task.Run(MonoGameAudioBackend.Create);
-        _atlas = Task.Run(() =>
-        {
-            var atlas = GlyphAtlas.FromFile(settings.FontPath);
-            StartupTrace.Mark("font-loaded");
-            return atlas;
-        });
 
         _graphicsManager = new GraphicsDeviceManager(this)
         {
@@ -77,8 +67,9 @@ public sealed class DesktopGame : Game
         Window.Title = settings.Title;
     }
 
-    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Joined once before the first frame (LoadContent); done from then on.")]
-    public IAudioBackend Audio => _audio.GetAwaiter().GetResult();
+    /// <summary>The sound device, opened beside the first frame; asked once the content loads.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Joined once when the content loads, after the first frame; done from then on.")]
+    public IAudioBackend Audio => (_audio ?? throw new InvalidOperationException("the sound device opens with the graphics device")).GetAwaiter().GetResult();
 
     public CanvasViewport Viewport => _viewport;
 
@@ -133,22 +124,39 @@ public sealed class DesktopGame : Game
         base.Initialize();
     }
 
-    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The font and sound loads started with the window are joined once, before the first frame.")]
     protected override void LoadContent()
     {
         StartupTrace.Mark("load-content");
         var pp = GraphicsDevice.PresentationParameters;
         _viewport.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
-        // Joined once, here: both have usually finished while the window was being made.
-        _ = Audio;
-        StartupTrace.Mark("sound-joined");
+
+        // The first frame, the paper alone, needs neither the font nor the sound: both open now, beside it, and are
+        // joined when the content loads. Opened beside the window's and the device's creation they slowed those
+        // down by about 20 ms, more than the first frame then waited for them.
+        _audio = Task.Run(MonoGameAudioBackend.Create);
+        _atlas = Task.Run(() =>
+        {
+            var atlas = GlyphAtlas.FromFile(_settings.FontPath);
+            StartupTrace.Mark("font-loaded");
+            return atlas;
+        });
         DeviceInfo = GlDeviceInfo.ReadCurrent();
         if (DeviceInfo is not null)
             GraphicsInfo.Current = DeviceInfo.ToGraphicsInfo();
-        _graphics = new DesktopGraphics(GraphicsDevice, _viewport, _atlas.GetAwaiter().GetResult());
         SetReadTitle();
+    }
+
+    /// <summary>
+    /// The drawing resources, once the first frame is out: the font is joined and the quad shader built in the idle
+    /// time before the next frame, which loads the content.
+    /// </summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Joined once, between the first frame and the content's load, which needs the font.")]
+    private void CreateGraphics()
+    {
+        _graphics = new DesktopGraphics(GraphicsDevice, _viewport, _atlas!.GetAwaiter().GetResult());
         StartupTrace.Mark("font-joined");
-        _content.Load(_graphics, _input);
+        var pp = GraphicsDevice.PresentationParameters;
+        _graphics.Batch.WarmUp(pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
     /// <summary>The title read beside start-up, before the window is shown; the application name stays if it failed.</summary>
@@ -174,7 +182,8 @@ public sealed class DesktopGame : Game
     {
         _screenshotTarget?.Dispose();
         _graphics?.Dispose();
-        (Audio as IDisposable)?.Dispose();
+        if (_audio is not null)
+            (Audio as IDisposable)?.Dispose();
     }
 
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing frame is logged; the window keeps running.")]
@@ -187,11 +196,22 @@ public sealed class DesktopGame : Game
         }
 
         _statistics?.BeginWork();
-        _graphics?.TextLayout.BeginFrame(unlimited: _framesPresented == 0 || _completeText);
+        _graphics?.TextLayout.BeginFrame(unlimited: !_contentLoaded || _completeText);
         try
         {
             _input.Poll(IsActive);
-            _content.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
+            // The first frame is the paper alone, presented as soon as the device is up; the content loads and runs
+            // from the frame after it.
+            if (_framesPresented > 0 && _graphics is { } graphics)
+            {
+                if (!_contentLoaded)
+                {
+                    _contentLoaded = true;
+                    _content.Load(graphics, _input);
+                }
+
+                _content.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
+            }
         }
         catch (Exception e)
         {
@@ -235,7 +255,7 @@ public sealed class DesktopGame : Game
         _statistics?.FramePresented();
         _graphics?.Atlas.EndFrame();
         if (_framesPresented == 1)
-            _graphics?.Batch.WarmUp(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+            CreateGraphics();
         // Decoded once the first frame is out and set when ready: decoded beside the device's creation, it slowed it.
         if (_framesPresented == 1 && _settings.IconPath is { } iconPath)
             _icon = Task.Run(() => SdlWindowIcon.Decode(iconPath));
@@ -256,8 +276,6 @@ public sealed class DesktopGame : Game
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing draw is logged; the window keeps running.")]
     private void RenderFrame()
     {
-        if (_graphics is not { } g)
-            return;
         GraphicsDevice.Clear(BarColor);
 
         // The paper is a clear of the canvas's pixels (the device clears within its viewport), not a quad: a frame
@@ -271,12 +289,16 @@ public sealed class DesktopGame : Game
             GraphicsDevice.Viewport = full;
         }
 
+        if (_graphics is not { } g)
+            return;
+
         var batch = g.Batch;
         batch.Begin(_viewport.CanvasToWindow, _viewport.WindowWidth, _viewport.WindowHeight);
         batch.SetClip(canvas);
         try
         {
-            _content.Draw(g);
+            if (_contentLoaded)
+                _content.Draw(g);
         }
         catch (Exception e)
         {

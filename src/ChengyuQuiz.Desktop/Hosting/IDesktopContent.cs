@@ -5,7 +5,10 @@ namespace ChengyuQuiz.Desktop.Hosting;
 /// <summary>What the window shows and runs.</summary>
 public interface IDesktopContent
 {
-    /// <summary>Once the device exists; the content may claim the pointer and text sinks of <paramref name="input"/>.</summary>
+    /// <summary>
+    /// Once the device exists and the first frame, the paper alone, is on screen; the content may claim the pointer and
+    /// text sinks of <paramref name="input"/>.
+    /// </summary>
     void Load(DesktopGraphics graphics, DesktopInput input);
 
     /// <summary>One fixed step of the frame loop.</summary>

@@ -17,6 +17,7 @@ public sealed class QuadBatch : IDisposable
 
     private readonly GraphicsDevice _device;
     private BasicEffect? _effect;
+    private Texture2D? _white;
     private Matrix _view;
     private Matrix _projection;
     private bool _matricesChanged;
@@ -42,13 +43,24 @@ public sealed class QuadBatch : IDisposable
             _indices[i++] = v;
         }
 
-        White = new Texture2D(device, 1, 1);
-        White.SetData([Color.White]);
         _rasterizer = new RasterizerState { CullMode = CullMode.None, ScissorTestEnable = true };
     }
 
     /// <summary>A 1x1 white texture: solid quads are drawn with it so everything shares one effect.</summary>
-    public Texture2D White { get; }
+    /// <remarks>Made at its first use, like the effect: the first frame creates no texture.</remarks>
+    public Texture2D White
+    {
+        get
+        {
+            if (_white is null)
+            {
+                _white = new Texture2D(_device, 1, 1);
+                _white.SetData([Color.White]);
+            }
+
+            return _white;
+        }
+    }
 
     /// <summary>Quads actually submitted this frame and the draw calls they took, for the benchmarks.</summary>
     public int DrawCalls { get; private set; }
@@ -129,7 +141,7 @@ public sealed class QuadBatch : IDisposable
     {
         _effect?.Dispose();
         _rasterizer.Dispose();
-        White.Dispose();
+        _white?.Dispose();
     }
 
     private int Reserve(Texture2D texture)
