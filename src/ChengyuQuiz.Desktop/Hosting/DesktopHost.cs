@@ -27,7 +27,7 @@ public static class DesktopHost
 
     /// <param name="appName">Names the default writable folder; a plain name that is safe as a folder name.</param>
     /// <param name="windowTitle">The window's title (the application's display name, any script).</param>
-    /// <param name="buildScenes">Builds the scenes into the services' loop; runs once, before the first frame.</param>
+    /// <param name="buildScenes">Builds the scenes into the services' loop; runs once, before the first engine frame (in a window, after the first frame, the paper alone, is presented).</param>
     /// <param name="driver">
     /// Drives the frames from outside (a scenario) until it ends the run; the console then shows only error lines,
     /// so standard output is the driver's.
@@ -88,7 +88,7 @@ public static class DesktopHost
         int exit;
         try
         {
-            // A window run reads them beside the window's creation; the scenes get them before the first frame.
+            // A window run reads them beside the window's creation; the scenes get them when they are built.
             var preferences = options.Headless ? Task.FromResult(new PreferenceStore(folder)) : Task.Run(() => new PreferenceStore(folder));
             exit = options.Headless
                 ? RunHeadless(options, run, Join(preferences), buildScenes, driver)

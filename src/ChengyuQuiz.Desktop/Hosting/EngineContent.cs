@@ -21,7 +21,7 @@ public sealed class EngineContent : IDesktopContent, IPointerSink, ITextInputSin
     private UiRenderer? _renderer;
     private int _pressedPointer = -1;
 
-    /// <param name="onLoad">Runs once the device exists, before the first frame: builds the scenes.</param>
+    /// <param name="onLoad">Runs when the content loads (the window: in the frame after the first): builds the scenes.</param>
     public EngineContent(EngineLoop loop, PreferenceStore? preferences = null, Action<DesktopGraphics>? onLoad = null)
     {
         _loop = loop;
