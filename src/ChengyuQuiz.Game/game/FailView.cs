@@ -23,13 +23,28 @@ public sealed class FailView : ViewBase
     public override void BeginShow(object?[] args)
     {
         base.BeginShow(args);
+        ShowModePanels();
+        m_LearnedCard?.Show(LearnedIdiomCard.PlayedIdiom());
+        AudioMgr.instance?.PlaySoundClip(UiConfig.sFailViewSoundPath, false, 1f, -1, false);
+    }
+
+    /// <summary>The revive by video in advert mode, the plain revive otherwise.</summary>
+    public void ShowModePanels()
+    {
         var mode = UserInfoManager.instance.clientVersion;
         m_AdPanel?.SetActive(mode == Config.kAdVerison);
 
         // The review mode has no adverts; without the plain revive it would leave the player no way on.
         m_PurePanel?.SetActive(mode != Config.kAdVerison);
-        m_LearnedCard?.Show(LearnedIdiomCard.PlayedIdiom());
-        AudioMgr.instance?.PlaySoundClip(UiConfig.sFailViewSoundPath, false, 1f, -1, false);
+    }
+
+    /// <summary>Offline the video would only ask the server that is gone: an open view takes the plain revive.</summary>
+    public void OnPlayOfflineMsg(object?[] args)
+    {
+        if (Node.ActiveSelf)
+        {
+            ShowModePanels();
+        }
     }
 
     public void OnClickPureReviveBtn(UiNode go, PointerEvent eventData)
@@ -58,5 +73,12 @@ public sealed class FailView : ViewBase
         SuccessView.Bind(m_ReviveBtn, OnClickReviveBtn);
         SuccessView.Bind(m_SkipBtn, OnClickSkipBtn);
         SuccessView.Bind(m_PureReviveBtn, OnClickPureReviveBtn);
+        MessageManager.instance.RegisterActionByMsgType(MsgType.GlobalMsg.kPlayOfflineMsg, OnPlayOfflineMsg);
+    }
+
+    protected override void OnDestroyed()
+    {
+        MessageManager.instance.RemoveActionByMsgType(MsgType.GlobalMsg.kPlayOfflineMsg, OnPlayOfflineMsg);
+        base.OnDestroyed();
     }
 }

@@ -42,8 +42,7 @@ public sealed class SuccessView : ViewBase
         base.BeginShow(args);
         var user = UserInfoManager.instance;
         var mode = user.clientVersion;
-        m_PurePanel?.SetActive(mode == Config.kPureVerison);
-        m_AdPanel?.SetActive(mode == Config.kAdVerison);
+        ShowModePanels();
         ShowMissingCoins(user);
         m_LearnedCard?.Show(LearnedIdiomCard.PlayedIdiom());
         AudioMgr.instance?.PlaySoundClip(UiConfig.sSuccessViewSoundPath, false, 1f, -1, false);
@@ -59,6 +58,23 @@ public sealed class SuccessView : ViewBase
     {
         base.HideView();
         Utility.HideViewAd(m_showAdType);
+    }
+
+    /// <summary>The buttons of the client mode: the video and the skip in advert mode, the next level otherwise.</summary>
+    public void ShowModePanels()
+    {
+        var mode = UserInfoManager.instance.clientVersion;
+        m_PurePanel?.SetActive(mode == Config.kPureVerison);
+        m_AdPanel?.SetActive(mode == Config.kAdVerison);
+    }
+
+    /// <summary>Offline the video would only ask the server that is gone: an open view takes the pure mode's buttons.</summary>
+    public void OnPlayOfflineMsg(object?[] args)
+    {
+        if (Node.ActiveSelf)
+        {
+            ShowModePanels();
+        }
     }
 
     public void ShowFullAd() => Utility.CheckFullVideo(FullVideoTrigger.SuccessShow);
@@ -156,10 +172,12 @@ public sealed class SuccessView : ViewBase
         Bind(m_ShowAdBtn, OnClickShowAdBtn);
         Bind(m_NextBtn, OnClickNextBtn);
         Bind(m_SkipBtn, OnClickNextBtn);
+        MessageManager.instance.RegisterActionByMsgType(MsgType.GlobalMsg.kPlayOfflineMsg, OnPlayOfflineMsg);
     }
 
     protected override void OnDestroyed()
     {
+        MessageManager.instance.RemoveActionByMsgType(MsgType.GlobalMsg.kPlayOfflineMsg, OnPlayOfflineMsg);
         m_video?.Release();
         base.OnDestroyed();
     }

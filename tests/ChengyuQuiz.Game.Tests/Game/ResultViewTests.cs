@@ -129,6 +129,23 @@ public sealed class ResultViewTests : ResultViewTest
     }
 
     [Fact]
+    public void PlayingOfflineOverAnOpenResultViewSwapsItsVideoButtonsForThePureOnes()
+    {
+        // Offline a video would only ask the server that is gone and bring the retry box back.
+        User.clientVersion = Config.kAdVerison;
+        var success = Show<SuccessView>(ViewType.SuccessView);
+        var fail = Show<FailView>(ViewType.FailView);
+
+        User.clientVersion = Config.kPureVerison;
+        MessageManager.Dispatch(MsgType.GlobalMsg.kPlayOfflineMsg, MessageManager.NoArgs);
+
+        Assert.Equal((false, true), (Shown(success.m_AdPanel), Shown(success.m_PurePanel)));
+        Assert.Equal((false, true), (Shown(fail.m_AdPanel), Shown(fail.m_PurePanel)));
+        Assert.True(Shown(success.m_NextBtn));
+        Assert.True(Shown(fail.m_PureReviveBtn));
+    }
+
+    [Fact]
     public void ThePureReviveStartsTheNextLevelAndCloses()
     {
         var view = Show<FailView>(ViewType.FailView);
