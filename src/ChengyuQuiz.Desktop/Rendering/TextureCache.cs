@@ -15,8 +15,9 @@ namespace ChengyuQuiz.Desktop.Rendering;
 /// </summary>
 /// <remarks>
 /// Encoded images (atlas pages) can be decoded again from the bytes their bundle holds, so at the end of each frame
-/// the least recently drawn of those not drawn in that frame are released while they hold more than
-/// <see cref="IdleBudgetBytes"/>: a long run through the idiom pictures keeps a few pages on the GPU, not all of them.
+/// a page not drawn in that frame is released when another page of its atlas was (a run through the idiom pictures
+/// keeps the one shown), and then the least recently drawn of the others while they hold more than
+/// <see cref="IdleBudgetBytes"/> (one idle page, so going back and forth between panels decodes nothing).
 /// </remarks>
 public sealed class TextureCache<TTexture> : IAssetReleaser, IDisposable
     where TTexture : class, IDisposable
@@ -121,9 +122,13 @@ public sealed class TextureCache<TTexture> : IAssetReleaser, IDisposable
         }
     }
 
-    /// <summary>Ends a frame: releases the least recently drawn idle encoded images over <see cref="IdleBudgetBytes"/>.</summary>
+    /// <summary>
+    /// Ends a frame: releases the idle pages of atlases another page of which was drawn in it, then the least recently
+    /// drawn idle encoded images over <see cref="IdleBudgetBytes"/>.
+    /// </summary>
     public void EndFrame()
     {
+        ReleasePagesReplacedInTheirAtlas();
         long idle = 0;
         foreach (var (texture, upload) in _uploads)
         {
@@ -160,6 +165,27 @@ public sealed class TextureCache<TTexture> : IAssetReleaser, IDisposable
         }
 
         _uploads.Clear();
+    }
+
+    private void ReleasePagesReplacedInTheirAtlas()
+    {
+        for (var i = _uploads.Count - 1; i >= 0; i--)
+        {
+            var (texture, upload) = _uploads[i];
+            if (texture.Group is { } group && IsIdle(texture, upload) && IsGroupDrawn(group))
+                texture.ReleaseHostCopy();
+        }
+    }
+
+    private bool IsGroupDrawn(string group)
+    {
+        foreach (var (texture, upload) in _uploads)
+        {
+            if (upload.LastFrame == _frame && upload.Gpu is not null && texture.Group == group)
+                return true;
+        }
+
+        return false;
     }
 
     private bool IsIdle(Texture texture, Upload upload) => upload.Gpu is not null && texture.IsEncoded && upload.LastFrame < _frame;

@@ -8,9 +8,10 @@ public sealed class Texture
 {
     private byte[]? _rgba;
 
-    private Texture(string name, int width, int height, ReadOnlyMemory<byte> encoded, byte[]? rgba)
+    private Texture(string name, int width, int height, ReadOnlyMemory<byte> encoded, byte[]? rgba, string? group = null)
     {
         Name = name;
+        Group = group;
         Width = width;
         Height = height;
         Encoded = encoded;
@@ -18,6 +19,9 @@ public sealed class Texture
     }
 
     public string Name { get; }
+
+    /// <summary>The atlas an encoded page belongs to (its tag), shared by all its pages; null for other textures.</summary>
+    public string? Group { get; }
 
     /// <summary>Size in pixels; known up front so layout never waits for a decode.</summary>
     public int Width { get; }
@@ -56,11 +60,11 @@ public sealed class Texture
         (handle as IDisposable)?.Dispose();
     }
 
-    public static Texture FromEncoded(string name, int width, int height, ReadOnlyMemory<byte> png)
+    public static Texture FromEncoded(string name, int width, int height, ReadOnlyMemory<byte> png, string? group = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        return new Texture(name, width, height, png, null);
+        return new Texture(name, width, height, png, null, group);
     }
 
     public static Texture FromPixels(string name, int width, int height, byte[] rgba)

@@ -170,7 +170,7 @@ public sealed class AssetBundle : IDisposable
         {
             var page = description.Pages[i];
             var entry = _archive.GetEntry(page.Entry) ?? throw new InvalidDataException($"Atlas page '{page.Entry}' is missing.");
-            pages[i] = Texture.FromEncoded(page.Entry, page.Width, page.Height, ReadEntry(entry));
+            pages[i] = Texture.FromEncoded(page.Entry, page.Width, page.Height, ReadEntry(entry), description.Tag);
         }
 
         var sprites = new List<Sprite>(description.Sprites.Count);

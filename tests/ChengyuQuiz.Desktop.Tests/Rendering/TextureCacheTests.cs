@@ -148,6 +148,32 @@ public class TextureCacheTests
     }
 
     [Fact]
+    public void APageIsReleasedOnceAnotherPageOfItsAtlasIsDrawnWhileOthersIdleWithinTheBudget()
+    {
+        // A run of levels shows one idiom page after another: the one before is not kept beside the one shown.
+        using var cache = NewCache();
+        cache.IdleBudgetBytes = 1024;
+        var idiom = Enumerable.Range(0, 3).Select(i => Texture.FromEncoded($"idiom.atlas.{i}.png", 4, 4, new byte[] { 0x89, (byte)i }, "idiom")).ToArray();
+        var ui = Texture.FromEncoded("ui.atlas.0.png", 4, 4, new byte[] { 0x89, 9 }, "ui");
+        var uiUpload = cache.Get(ui)!;
+        var uploads = new List<FakeTexture>();
+        foreach (var page in idiom)
+        {
+            uploads.Add(cache.Get(page)!);
+            cache.EndFrame();
+        }
+
+        Assert.Equal([true, true, false], uploads.Select(u => u.Disposed));
+
+        // Back to a panel without idiom pictures: the last page idles within the budget, and so does the other atlas.
+        cache.EndFrame();
+        cache.EndFrame();
+        Assert.False(uploads[2].Disposed);
+        Assert.False(uiUpload.Disposed);
+        Assert.Same(uploads[2], cache.Get(idiom[2]));
+    }
+
+    [Fact]
     public void WhatIsDrawnInAFrameIsNeverReleasedWhateverTheBudget()
     {
         using var cache = NewCache();
