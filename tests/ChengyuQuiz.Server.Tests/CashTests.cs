@@ -201,6 +201,26 @@ public sealed class CashTests
         { "the same body without a key", "", 0, false },
     };
 
+    [Fact]
+    public async Task HousekeepingKeepsAKeyedAnswerForTheKeysDayNotJustTheReplayWindow()
+    {
+        // The retry after the server came back must still find the first answer once the sweep has run.
+        await using var server = await RunningServer.StartAsync();
+        var player = await FundedPlayerAsync(server, 10);
+        var first = await player.PostKeyedAsync(Paths.kApplyCash, "k-0123456789abcdef", (Fields.kCashConfigId, 1));
+
+        server.Clock.Advance(TimeSpan.FromMinutes(10));
+        await server.SweepAsync();
+        var retry = await player.PostKeyedAsync(Paths.kApplyCash, "k-0123456789abcdef", (Fields.kCashConfigId, 1));
+
+        Assert.Equal(first.GetRawText(), retry.GetRawText());
+        Assert.Equal(1, await server.CountAsync("SELECT COUNT(*) FROM cash_applications"));
+
+        server.Clock.Advance(TimeSpan.FromSeconds(server.Settings.security.resendKeySeconds + 1));
+        await server.SweepAsync();
+        Assert.Equal(0, await server.CountAsync("SELECT COUNT(*) FROM replies"));
+    }
+
     [Theory]
     [MemberData(nameof(KeyedRepeats))]
     public async Task ARequestSentAgainWithItsKeyGetsTheFirstAnswerHoweverLateAndANewKeyIsANewRequest(string why, string key, int afterSeconds, bool resend)

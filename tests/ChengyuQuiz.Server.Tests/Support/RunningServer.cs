@@ -148,6 +148,9 @@ public sealed class RunningServer : IAsyncDisposable
         return new WireClient(http, Client.BaseUrl, kSecret);
     }
 
+    /// <summary>One sweep of the server's housekeeping at the clock's time, as its timer would run it.</summary>
+    public Task SweepAsync() => new Housekeeping(m_app.Services.GetRequiredService<ServerServices>()).SweepAsync(CancellationToken.None);
+
     /// <summary>One value straight from the server's database, to count what black-box answers cannot show.</summary>
     public async Task<long> CountAsync(string sql, params (string, object?)[] parameters)
     {
