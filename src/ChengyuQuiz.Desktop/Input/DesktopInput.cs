@@ -35,7 +35,8 @@ public sealed class DesktopInput
         var mouse = Mouse.GetState();
         if (!SdlMouse.TryGetWindowState(out var x, out var y, out var left))
             (x, y, left) = (mouse.X, mouse.Y, mouse.LeftButton == ButtonState.Pressed);
-        FeedMouse(x, y, windowActive && left, mouse.ScrollWheelValue);
+        var releasedPress = SdlMouse.TakeReleasedPress();
+        FeedMouse(x, y, windowActive && left, mouse.ScrollWheelValue, windowActive ? releasedPress : null);
         FeedEscape(windowActive && Keyboard.GetState().IsKeyDown(Keys.Escape));
         if (Pointer is not { } sink || !TouchPanel.GetCapabilities().IsConnected)
             return;
@@ -61,14 +62,23 @@ public sealed class DesktopInput
         }
     }
 
-    /// <summary>The mouse as a window reports it: pixel position, left button, wheel value (cumulative).</summary>
-    public void FeedMouse(int x, int y, bool leftPressed, int wheelValue = 0)
+    /// <summary>
+    /// The mouse as a window reports it: pixel position, left button, wheel value (cumulative), and where a press was
+    /// made that was released again since the last frame (it goes on as a press there, then the release).
+    /// </summary>
+    public void FeedMouse(int x, int y, bool leftPressed, int wheelValue = 0, (int X, int Y)? releasedPress = null)
     {
         var sink = Pointer;
         var point = _viewport.WindowToCanvasPoint(new NVector2(x, y));
         var position = new Point(x, y);
         if (sink is not null)
         {
+            if (releasedPress is { } press && !_lastPressed)
+            {
+                sink.PointerDown(0, _viewport.WindowToCanvasPoint(new NVector2(press.X, press.Y)));
+                _lastPressed = true;
+            }
+
             if (leftPressed && !_lastPressed)
                 sink.PointerDown(0, point);
             else if (!leftPressed && _lastPressed)

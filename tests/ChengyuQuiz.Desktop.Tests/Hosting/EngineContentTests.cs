@@ -4,6 +4,7 @@ using ChengyuQuiz.Desktop.Hosting;
 using ChengyuQuiz.Desktop.Input;
 using ChengyuQuiz.Desktop.Rendering;
 using ChengyuQuiz.Engine.Hosting;
+using ChengyuQuiz.Engine.Input;
 using ChengyuQuiz.Engine.Nodes;
 using ChengyuQuiz.Engine.UI;
 using TextInputEventArgs = Microsoft.Xna.Framework.TextInputEventArgs;
@@ -80,6 +81,33 @@ public sealed class EngineContentTests : IDisposable
         Frame();
         Assert.Equal("成语a", ended);
         Assert.False(field.IsFocused);
+    }
+
+    [Fact]
+    public void APressReleasedAgainBeforeTheNextFrameStillClicksWhereItWasPressed()
+    {
+        // A touchpad's tap: down and up between two polls, so the button state never shows it pressed.
+        var node = new UiNode("Target") { SizeDelta = new Vector2(200, 200) };
+        node.AddComponent<Image>();
+        var target = node.AddComponent<ClickCounter>();
+        Frame();
+        var at = m_viewport.CanvasToWindowPoint(Vector2.Zero);
+
+        m_input.FeedMouse((int)at.X, (int)at.Y, leftPressed: false, releasedPress: ((int)at.X, (int)at.Y));
+        Frame();
+        Mouse(at, pressed: false);
+        Assert.Equal(1, target.Clicks);
+
+        // Without the noted press the same poll is only a pointer resting over the target.
+        Mouse(at, pressed: false);
+        Assert.Equal(1, target.Clicks);
+    }
+
+    private sealed class ClickCounter : Component, IPointerClickHandler
+    {
+        public int Clicks { get; private set; }
+
+        public void OnPointerClick(PointerEvent eventData) => Clicks++;
     }
 
     private void Type(char c) => m_input.OnTextInput(null, new TextInputEventArgs(c));
