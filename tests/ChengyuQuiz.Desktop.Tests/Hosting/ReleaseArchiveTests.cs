@@ -83,7 +83,8 @@ public sealed class ReleaseArchiveTests : IDisposable
             exit 0
             """);
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var (exit, output) = Run("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "bash", script, dotnet, Launcher.LauncherPath, m_work], null, TimeSpan.FromMinutes(2));
+        using var display = VirtualDisplay.Start();
+        var (exit, output) = Run("bash", [script, dotnet, Launcher.LauncherPath, m_work], Launcher.OnDisplay(display, null), TimeSpan.FromMinutes(2));
         Assert.True(exit == 0, output);
 
         var line = output.Split('\n').Single(l => l.StartsWith("_NET_WM_ICON", StringComparison.Ordinal));

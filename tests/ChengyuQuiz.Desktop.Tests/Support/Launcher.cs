@@ -31,7 +31,7 @@ internal static class Launcher
         return Path.Combine(RepositoryRoot, project, "bin", configuration, tfm, assembly);
     }
 
-    public static bool HasXvfbRun => FindOnPath("xvfb-run") is not null;
+    public static bool HasXvfb => VirtualDisplay.IsInstalled;
 
     public static bool HasXdotool => FindOnPath("xdotool") is not null;
 
@@ -51,8 +51,19 @@ internal static class Launcher
     public static (int ExitCode, string Stdout, string Stderr) RunScriptUnderXvfb(string script, params string[] args) =>
         RunUnderXvfb(["bash", script, DotnetHost, LauncherPath, .. args], null);
 
-    private static (int ExitCode, string Stdout, string Stderr) RunUnderXvfb(string[] command, IReadOnlyDictionary<string, string?>? environment) =>
-        RunProcess("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", .. command], environment);
+    private static (int ExitCode, string Stdout, string Stderr) RunUnderXvfb(string[] command, IReadOnlyDictionary<string, string?>? environment)
+    {
+        using var display = VirtualDisplay.Start();
+        return RunProcess(command[0], command[1..], OnDisplay(display, environment));
+    }
+
+    /// <summary>The child's variables with DISPLAY on the given server (which asks no X authority).</summary>
+    public static Dictionary<string, string?> OnDisplay(VirtualDisplay display, IReadOnlyDictionary<string, string?>? environment) =>
+        new(environment ?? new Dictionary<string, string?>())
+        {
+            ["DISPLAY"] = display.Name,
+            ["XAUTHORITY"] = null,
+        };
 
     /// <summary>Starts the launcher headless without waiting for it; the caller ends it. Its output is read and dropped.</summary>
     public static Process StartHeadless(params string[] args)
@@ -103,7 +114,7 @@ internal static class Launcher
         return psi;
     }
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
@@ -115,13 +126,13 @@ internal static class Launcher
     }
 }
 
-/// <summary>A test that needs a virtual X display: skipped only off CI on a machine without xvfb-run; on CI it always runs.</summary>
+/// <summary>A test that needs a virtual X display: skipped only off CI on a machine without Xvfb; on CI it always runs.</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
     public XvfbFactAttribute()
     {
-        if (!Launcher.HasXvfbRun && !Launcher.OnCi)
-            Skip = "xvfb-run is not installed (apt-get install xvfb xauth); on CI this test is required";
+        if (!Launcher.HasXvfb && !Launcher.OnCi)
+            Skip = "Xvfb is not installed (apt-get install xvfb); on CI this test is required";
     }
 }
 
@@ -130,7 +141,7 @@ public sealed class XdotoolFactAttribute : FactAttribute
 {
     public XdotoolFactAttribute()
     {
-        if ((!Launcher.HasXvfbRun || !Launcher.HasXdotool) && !Launcher.OnCi)
-            Skip = "xvfb-run or xdotool is not installed (apt-get install xvfb xauth xdotool); on CI this test is required";
+        if ((!Launcher.HasXvfb || !Launcher.HasXdotool) && !Launcher.OnCi)
+            Skip = "Xvfb or xdotool is not installed (apt-get install xvfb xdotool); on CI this test is required";
     }
 }
