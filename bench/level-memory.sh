@@ -3,7 +3,7 @@
 # new idiom every 10 frames, so nearly every level shows a picture from another atlas page) and logs the process's
 # resident memory once the first and the hundredth level have been drawn. Goal: the hundredth within 1.1 x the first.
 #
-#   bench/level-memory.sh [runs]        (default 3; needs xvfb-run unless DISPLAY is set)
+#   bench/level-memory.sh [runs]        (default 3; needs Xvfb unless DISPLAY is set)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-3}

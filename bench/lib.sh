@@ -1,9 +1,21 @@
 # Shared by the bench scripts: sourced after `set -euo pipefail` and `cd` to the repository root.
 
-# Re-runs the calling script under a fresh X server unless one is given; then software GL and no sound device.
+# Re-runs the calling script on an X server of its own unless a display is given; then software GL and no sound device.
+# Not xvfb-run, whose clean-up of its temporary folder fails now and then: Xvfb picks a free display number and prints
+# it once it takes connections, and it is ended when the script's run is over.
 bench_display() {
-  if [[ -z "${DISPLAY:-}" && -z "${CHENGYUQUIZ_BENCH_INNER:-}" ]]; then
-    exec env CHENGYUQUIZ_BENCH_INNER=1 xvfb-run -a -s "-screen 0 1280x1024x24" "$@"
+  if [[ -z "${DISPLAY:-}" ]]; then
+    local fd pid number status=0
+    exec {fd}< <(exec Xvfb -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp 2>/dev/null)
+    pid=$!
+    if ! read -r -t 30 number <&"$fd"; then
+      echo "$(basename "$1"): Xvfb did not start (apt-get install xvfb)" >&2
+      exit 1
+    fi
+    DISPLAY=":$number" bash "$@" || status=$?
+    kill "$pid" 2>/dev/null || true
+    wait "$pid" 2>/dev/null || true
+    exit "$status"
   fi
   export ALSOFT_DRIVERS=${ALSOFT_DRIVERS:-null}
   export LIBGL_ALWAYS_SOFTWARE=${LIBGL_ALWAYS_SOFTWARE:-1}

@@ -6,7 +6,7 @@
 #           a 3 s house splash to every silent login), the configuration fetch and the silent login by UUID.
 # Each mode first makes its returning player with bench/scenarios/first-login.scn.
 #
-#   bench/online-startup.sh [runs]        (default 9; needs xvfb-run unless DISPLAY is set)
+#   bench/online-startup.sh [runs]        (default 9; needs Xvfb unless DISPLAY is set)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-9}

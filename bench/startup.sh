@@ -6,7 +6,7 @@
 # give the first complete screen (the first frame with as many quads as the settled 40th) and a median breakdown.
 # Then the frame benchmark: per-frame CPU time and managed allocation of the level view and of the demo scene.
 #
-#   bench/startup.sh [runs]        (default 10; needs xvfb-run unless DISPLAY is set)
+#   bench/startup.sh [runs]        (default 10; needs Xvfb unless DISPLAY is set)
 #   CHENGYUQUIZ_BENCH_GAME=DIR/ChengyuQuiz bench/startup.sh [runs]
 #                                  measures that game (an unpacked release archive) instead of publishing one,
 #                                  against the bare window published self-contained as the archive is
