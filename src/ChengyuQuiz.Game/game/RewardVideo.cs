@@ -79,6 +79,24 @@ public sealed class RewardVideo
         return true;
     }
 
+    /// <summary>
+    /// The effects of a completion's answer: the lock goes whatever it says (the video is over); an accepted answer
+    /// books the paid balance, tells the coin displays and is returned whole, anything else gives null.
+    /// </summary>
+    public VideoPayment? OnCompleted(string error, string result)
+    {
+        Release();
+        if (!ProtocolManager.TryReadResult(error, result, out var json))
+        {
+            return null;
+        }
+
+        var payment = ReadPayment(json);
+        UserInfoManager.instance.money = payment.money;
+        MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, MessageManager.NoArgs);
+        return payment;
+    }
+
     public void Lock()
     {
         if (!m_locked)

@@ -114,20 +114,14 @@ public sealed class SuccessView : ViewBase
 
     public void RequestCloseAdResultHander(string error, string result, ProtocolBase request)
     {
-        // Whatever the answer, the video is over: its lock must not outlive it.
-        video.Release();
-        if (!ProtocolManager.TryReadResult(error, result, out var json))
+        if (video.OnCompleted(error, result) is not { } payment)
         {
             return;
         }
 
-        var payment = RewardVideo.ReadPayment(json);
-        var user = UserInfoManager.instance;
-        user.money = payment.money;
-        MessageManager.Dispatch(MsgType.GlobalMsg.kUpdateMoneyMsg, MessageManager.NoArgs);
         HideView();
         ViewManager.instance?.ShowView(ViewType.RewardView, [payment.addMoney]);
-        payment.ApplySavingPot(user);
+        payment.ApplySavingPot(UserInfoManager.instance);
         if (payment.addSavingPotMoney is { } added)
         {
             ShowSavingPotMoneyTips(added);
