@@ -20,6 +20,9 @@ internal static class GameScenes
 {
     public const string FirstFrameName = "FirstFrame";
 
+    /// <summary>The window start's list of compiled methods, in the writable folder.</summary>
+    public const string StartupProfileName = "startup.jitprofile";
+
     public static void Build(HostServices services)
     {
         // Nothing to draw: the host's paper is the whole first frame.
@@ -49,7 +52,7 @@ internal static class GameScenes
         try
         {
             TemplateJson.ReadDesc("""{"name": "Warm", "anchorMin": [0, 0], "scale": [1, 1, 1], "children": [{"components": [{"type": "Image", "fields": {"m_Color": [1, 1, 1, 1]}}]}]}""");
-            AtlasDescription.Read("""{"tag": "warm", "pages": [{"entry": "warm.0.png", "width": 1, "height": 1}], "sprites": [{"name": "s", "page": 0, "x": 0, "y": 0, "width": 1, "height": 1}]}"""u8);
+            AtlasDescription.Read("""{"tag": "warm", "pixelsPerUnit": 1, "pages": [{"entry": "warm.0.png", "width": 1, "height": 1}], "sprites": [{"name": "s", "page": 0, "x": 0, "y": 0, "width": 1, "height": 1, "border": [0, 0, 0, 0]}]}"""u8);
             AssetBundleManifest.Read("""{"bundles": {"a.asset": []}}"""u8);
             TemplateJson.PrepareFieldTypes(ComponentRegistry.ConcreteComponentTypes(typeof(Component).Assembly)
                 .Concat(ComponentRegistry.ConcreteComponentTypes(typeof(UResources).Assembly)));

@@ -80,6 +80,9 @@ public static class DesktopHost
             return FailureExitCode;
         }
 
+        if (!options.Headless && driver is null && options.StartupProfileName is { } profile)
+            StartupJitProfile.Start(folder, profile);
+
         using var fileLog = OpenLog(options.LogPath, folder);
         if (!fileLog.IsOpen)
             return FailureExitCode;

@@ -35,6 +35,13 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>
+    /// A window run of the program's usual start names a file in the writable folder where the methods compiled while
+    /// it runs are listed; the next such start compiles them ahead on another core (see <see cref="StartupJitProfile"/>).
+    /// Not from the command line: galleries, demos and scenarios start differently and keep none.
+    /// </summary>
+    public string? StartupProfileName { get; init; }
+
     /// <summary>Headless: frames keep their fixed step but are paced at wall-clock speed (the game talks to a server on the real clock).</summary>
     public bool RealTime { get; init; }
 
