@@ -70,7 +70,7 @@ public sealed class EngineContent : IDesktopContent, IPointerSink, ITextInputSin
         }
 
         _loop.RunFrame(deltaSeconds);
-        Preferences?.Flush();
+        Preferences?.FlushInBackground();
     }
 
     public bool TakeRedrawRequest() => _loop.TakeRedrawRequest();
