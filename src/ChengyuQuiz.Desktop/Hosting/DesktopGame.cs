@@ -459,6 +459,18 @@ public sealed class DesktopGame : Game
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing draw is logged; the window keeps running.")]
     private void RenderFrame()
     {
+        if (_contentLoaded && _graphics is { } prepared)
+        {
+            try
+            {
+                _content.PrepareDraw(prepared);
+            }
+            catch (Exception e)
+            {
+                Log.Error("Frame draw failed", e);
+            }
+        }
+
         GraphicsDevice.Clear(BarColor);
 
         // The paper is a clear of the canvas's pixels (the device clears within its viewport), not a quad: a frame

@@ -75,6 +75,8 @@ public sealed class EngineContent : IDesktopContent, IPointerSink, ITextInputSin
 
     public bool TakeRedrawRequest() => _loop.TakeRedrawRequest();
 
+    public void PrepareDraw(DesktopGraphics graphics) => _renderer?.Prepare(_loop);
+
     public void Draw(DesktopGraphics graphics) => _renderer?.Draw(_loop);
 
     public void PointerDown(int pointerId, Vector2 canvasPoint)

@@ -30,10 +30,10 @@ public sealed class PreferenceStore
     private bool _dirty;
     private bool _lastWriteFailed;
 
-    // The background writer: the text it is to write next (the newest wins), whether it is running, and how its last
-    // write went, read back on the main thread.
+    // The background writer: the values it is to write next (a copy; the newest wins), whether it is running, and how
+    // its last write went, read back on the main thread.
     private readonly Lock _writer = new();
-    private byte[]? _queued;
+    private Dictionary<string, PreferenceValue>? _queued;
     private Task _writing = Task.CompletedTask;
     private Exception? _backgroundFailure;
     private bool _backgroundWrote;
@@ -154,12 +154,13 @@ public sealed class PreferenceStore
             return;
         }
 
-        var text = PreferenceFile.Write(_values);
+        // Copied here, written out there: the frame pays for neither the text nor the disk.
+        var values = new Dictionary<string, PreferenceValue>(_values, StringComparer.Ordinal);
         _dirty = false;
         lock (_writer)
         {
             var running = _queued != null || !_writing.IsCompleted;
-            _queued = text;
+            _queued = values;
             if (!running)
             {
                 _writing = Task.Run(WriteQueued);
@@ -171,7 +172,7 @@ public sealed class PreferenceStore
     {
         while (true)
         {
-            byte[] text;
+            Dictionary<string, PreferenceValue> values;
             lock (_writer)
             {
                 if (_queued == null)
@@ -179,14 +180,14 @@ public sealed class PreferenceStore
                     return;
                 }
 
-                text = _queued;
+                values = _queued;
                 _queued = null;
             }
 
             Exception? failure = null;
             try
             {
-                WriteFile(text);
+                WriteFile(PreferenceFile.Write(values));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
