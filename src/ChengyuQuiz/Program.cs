@@ -45,7 +45,7 @@ internal static class Program
         if (_gallery is null && !_demo && !options.Headless)
         {
             _ = GameScenes.WarmUpInBackground();
-            options = options with { StartupProfileName = GameScenes.StartupProfileName };
+            options = options with { StartupProfileName = GameScenes.StartupProfileName, FirstScreenTexts = GameScenes.FirstScreenTexts, FirstScreenImages = GameScenes.FirstScreenImages };
         }
 
         return DesktopHost.Run(options, GameInfo.Name, WindowTitle, BuildScenes);
