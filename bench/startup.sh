@@ -2,7 +2,8 @@
 # Start-up benchmark: process start to first presented frame, for a bare MonoGame window that draws nothing
 # and for the game (window, font, the first screen until the player agrees: the consent box over the start scene),
 # measured in the same run, interleaved, under one X server. The game starts in one data folder, as a player's later
-# starts do (its start-up profile of the run before in it), and in a fresh folder each time, as a machine's first start.
+# starts do (its start-up profile of the run before in it), and in a fresh folder each time, as a machine's first start
+# (which begins from the start-up profile the publish left beside the program, when it could record one).
 # The game's marks (CHENGYUQUIZ_REPORT_FIRST_FRAME=1: "startup-mark NAME NS", "frame-presented N NS quads Q") also
 # give the first complete screen (the first frame with as many quads as the settled 40th) and a median breakdown.
 # Then the frame benchmark: per-frame CPU time and managed allocation of the level view and of the demo scene.
@@ -98,7 +99,7 @@ echo "  bare MonoGame window:        $bare_ms ms"
 echo "  ChengyuQuiz, first frame:    $game_ms ms  ($(ratio "$game_ms") x bare; goal <= 1.3 x)"
 echo "  ChengyuQuiz, complete first screen (consent box over the start scene): $screen_ms ms  ($(ratio "$screen_ms") x bare)"
 fresh_ms=$(awk '$1 == "screen" {print $2}' "$out/fresh.marks" | median)
-echo "  ChengyuQuiz, complete first screen on a machine's first start (a fresh folder: no start-up profile yet): $fresh_ms ms  ($(ratio "$fresh_ms") x bare)"
+echo "  ChengyuQuiz, complete first screen on a machine's first start (a fresh data folder; the program's own start-up profile): $fresh_ms ms  ($(ratio "$fresh_ms") x bare)"
 echo "  ChengyuQuiz marks (median ms from process start):"
 for mark in $(awk '$1 == "mark" && !seen[$2]++ {print $2}' "$out/game.marks"); do
   printf '    %-22s %s\n' "$mark" "$(awk -v m="$mark" '$1 == "mark" && $2 == m {print $3}' "$out/game.marks" | median)"
