@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Start-up benchmark: process start to first presented frame, for a bare MonoGame window that draws nothing
-# and for the game (window, font, the first screen of a fresh machine: the consent box over the start scene),
-# measured in the same run, interleaved, under one X server.
+# and for the game (window, font, the first screen until the player agrees: the consent box over the start scene),
+# measured in the same run, interleaved, under one X server. The game starts in one data folder, as a player's later
+# starts do (its start-up profile of the run before in it), and in a fresh folder each time, as a machine's first start
+# (which begins from the start-up profile the publish left beside the program, when it could record one).
 # The game's marks (CHENGYUQUIZ_REPORT_FIRST_FRAME=1: "startup-mark NAME NS", "frame-presented N NS quads Q") also
 # give the first complete screen (the first frame with as many quads as the settled 40th) and a median breakdown.
 # Then the frame benchmark: per-frame CPU time and managed allocation of the level view and of the demo scene.
@@ -59,10 +61,11 @@ first_frame_ms() {
 }
 
 # The game's run: its first frame, its first complete screen and each mark, in microseconds from the process start.
+# A folder given is a machine's first start: no preferences and no start-up profile of an earlier run.
 game_marks() {
-  local start
+  local start folder=${1:-$data}
   start=$(date +%s%N)
-  CHENGYUQUIZ_REPORT_FIRST_FRAME=1 "$game" --frames 45 --data-dir "$data" | awk -v s="$start" '
+  CHENGYUQUIZ_REPORT_FIRST_FRAME=1 "$game" --frames 45 --data-dir "$folder" | awk -v s="$start" '
     /^first-frame-unix-ns /{ first = int(($2 - s) / 1000) }
     /^startup-mark / && !seen[$2]++ { printf "mark %s %d\n", $2, int(($3 - s) / 1000) }
     /^frame-presented /{ t[$2] = int(($3 - s) / 1000); q[$2] = $5; last = $2 }
@@ -80,9 +83,12 @@ game_marks >/dev/null || { echo "startup.sh: the game reported no first frame" >
 echo "machine: $(nproc) CPUs, load average $(cut -d' ' -f1-3 /proc/loadavg)"
 bare_us=()
 : >"$out/game.marks"
+: >"$out/fresh.marks"
 for ((i = 0; i < runs; i++)); do
   bare_us+=("$(first_frame_ms "$bare")")
   game_marks >>"$out/game.marks" || { echo "startup.sh: the game reported no first frame" >&2; exit 1; }
+  rm -rf "$out/fresh"
+  game_marks "$out/fresh" >>"$out/fresh.marks" || { echo "startup.sh: the game reported no first frame" >&2; exit 1; }
 done
 bare_ms=$(printf '%s\n' "${bare_us[@]}" | median)
 game_ms=$(awk '$1 == "first" {print $2}' "$out/game.marks" | median)
@@ -92,6 +98,8 @@ echo "process start to first presented frame, median of $runs runs (interleaved)
 echo "  bare MonoGame window:        $bare_ms ms"
 echo "  ChengyuQuiz, first frame:    $game_ms ms  ($(ratio "$game_ms") x bare; goal <= 1.3 x)"
 echo "  ChengyuQuiz, complete first screen (consent box over the start scene): $screen_ms ms  ($(ratio "$screen_ms") x bare)"
+fresh_ms=$(awk '$1 == "screen" {print $2}' "$out/fresh.marks" | median)
+echo "  ChengyuQuiz, complete first screen on a machine's first start (a fresh data folder; the program's own start-up profile): $fresh_ms ms  ($(ratio "$fresh_ms") x bare)"
 echo "  ChengyuQuiz marks (median ms from process start):"
 for mark in $(awk '$1 == "mark" && !seen[$2]++ {print $2}' "$out/game.marks"); do
   printf '    %-22s %s\n' "$mark" "$(awk -v m="$mark" '$1 == "mark" && $2 == m {print $3}' "$out/game.marks" | median)"

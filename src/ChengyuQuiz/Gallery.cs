@@ -90,7 +90,17 @@ internal static class Gallery
         ]}
         """;
 
-    public static IEnumerable<string> Names => _entries.Keys.Order(StringComparer.Ordinal);
+    // Sorted in place rather than by LINQ's ordering: this is read by the launcher's option table at every start, and
+    // the ordering's vectorised helpers are compiled on first use, a millisecond or two before the window is made.
+    public static IEnumerable<string> Names
+    {
+        get
+        {
+            var names = _entries.Keys.ToArray();
+            Array.Sort(names, StringComparer.Ordinal);
+            return names;
+        }
+    }
 
     // What the window's drawing holds, for the level run's memory lines.
     private static Func<string> _describeDrawingMemory = static () => "";

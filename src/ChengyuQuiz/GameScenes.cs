@@ -2,6 +2,8 @@ using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
 using System.Numerics;
 using ChengyuQuiz.Desktop.Hosting;
+using ChengyuQuiz.Desktop.Rendering;
+using ChengyuQuiz.Desktop.Text;
 using ChengyuQuiz.Engine.Bundles;
 using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Nodes;
@@ -20,6 +22,9 @@ internal static class GameScenes
 {
     public const string FirstFrameName = "FirstFrame";
 
+    /// <summary>The window start's list of compiled methods, in the writable folder.</summary>
+    public const string StartupProfileName = "startup.jitprofile";
+
     public static void Build(HostServices services)
     {
         // Nothing to draw: the host's paper is the whole first frame.
@@ -36,12 +41,35 @@ internal static class GameScenes
     /// Started beside the window's creation: the first read of each kind of JSON the start screen parses (scene and
     /// template files and their field values, the manifest, atlas descriptions) costs tens of milliseconds of
     /// serializer set-up, which the frame that shows the start screen would otherwise wait for. The serializer's caches
-    /// are shared and thread-safe. The one template it builds stays detached and is dropped: no scene, loop or live
-    /// component of the game is touched, and the start scene's load waits for it to end.
+    /// are shared and thread-safe. The one template it builds, the consent box, stays detached and is dropped once its
+    /// shown texts and the atlas pages its sprites are on are listed for the window to prepare ahead (see
+    /// <see cref="FirstScreenTexts"/>): no scene, loop or live component of the game is touched, and the start scene's
+    /// load waits for it to end.
     /// </summary>
     public static Task WarmUpInBackground() => _warmUp = Task.Run(WarmUp);
 
     private static Task? _warmUp;
+    private static IReadOnlyList<TextSample> _firstScreenTexts = [];
+    private static IReadOnlyList<EncodedImage> _firstScreenImages = [];
+
+    /// <summary>
+    /// The texts the consent box shows (its template's, and this run's line), for the host to prepare their glyphs
+    /// while the window is made; empty when the warm-up did not read the box. Waits for the warm-up, which reads it.
+    /// </summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Asked on the font's worker, which may wait for the warm-up; the window's thread never waits here.")]
+    public static IReadOnlyList<TextSample> FirstScreenTexts()
+    {
+        _warmUp?.Wait();
+        return _firstScreenTexts;
+    }
+
+    /// <summary>The shipped atlas pages the consent box's sprites are on, for the host to decode while the window is made. Waits for the warm-up.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Asked on a worker, which may wait for the warm-up; the window's thread never waits here.")]
+    public static IReadOnlyList<EncodedImage> FirstScreenImages()
+    {
+        _warmUp?.Wait();
+        return _firstScreenImages;
+    }
 
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failed warm-up only loses its head start; the reads it stands for report their own errors.")]
     private static void WarmUp()
@@ -49,7 +77,7 @@ internal static class GameScenes
         try
         {
             TemplateJson.ReadDesc("""{"name": "Warm", "anchorMin": [0, 0], "scale": [1, 1, 1], "children": [{"components": [{"type": "Image", "fields": {"m_Color": [1, 1, 1, 1]}}]}]}""");
-            AtlasDescription.Read("""{"tag": "warm", "pages": [{"entry": "warm.0.png", "width": 1, "height": 1}], "sprites": [{"name": "s", "page": 0, "x": 0, "y": 0, "width": 1, "height": 1}]}"""u8);
+            AtlasDescription.Read("""{"tag": "warm", "pixelsPerUnit": 1, "pages": [{"entry": "warm.0.png", "width": 1, "height": 1}], "sprites": [{"name": "s", "page": 0, "x": 0, "y": 0, "width": 1, "height": 1, "border": [0, 0, 0, 0]}]}"""u8);
             AssetBundleManifest.Read("""{"bundles": {"a.asset": []}}"""u8);
             TemplateJson.PrepareFieldTypes(ComponentRegistry.ConcreteComponentTypes(typeof(Component).Assembly)
                 .Concat(ComponentRegistry.ConcreteComponentTypes(typeof(UResources).Assembly)));
@@ -89,7 +117,119 @@ internal static class GameScenes
 
         ComponentRegistry.RegisterAll(typeof(Component).Assembly);
         ComponentRegistry.RegisterAll(typeof(UResources).Assembly);
-        _ = UiTemplate.FromNode(UiTemplate.FromJson(json).Root);
+        var box = UiTemplate.FromNode(UiTemplate.FromJson(json).Root).Root;
+        _firstScreenImages = AtlasPagesOf(box);
+        _firstScreenTexts = ShownTexts(box);
+    }
+
+    /// <summary>The encoded pages, read from the shipped atlas bundles, that the sprites under <paramref name="box"/> are on.</summary>
+    private static List<EncodedImage> AtlasPagesOf(UiNode box)
+    {
+        var sprites = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        foreach (var image in box.GetComponentsInChildren<Image>(includeInactive: true))
+        {
+            var reference = image.SpriteReference;
+            var separator = reference.IndexOf('|', StringComparison.Ordinal);
+            if (separator > 0 && ActiveUnder(image.Node, box))
+            {
+                var tag = reference[..separator];
+                if (!sprites.TryGetValue(tag, out var names))
+                {
+                    sprites[tag] = names = new HashSet<string>(StringComparer.Ordinal);
+                }
+
+                names.Add(reference[(separator + 1)..]);
+            }
+        }
+
+        var pages = new List<EncodedImage>();
+        foreach (var (tag, names) in sprites)
+        {
+            var path = SpriteUtility.SpriteRes + tag;
+            var bundle = Path.Combine(GameServices.ShippedAssetsFolder, UResources.GetAssetPath(path).ToLowerInvariant());
+            if (!File.Exists(bundle))
+            {
+                continue;
+            }
+
+            using var archive = ZipFile.OpenRead(bundle);
+            if (archive.GetEntry(AssetPaths.AssetNameOf(path) + BundleEntries.AtlasSuffix) is not { } entry)
+            {
+                continue;
+            }
+
+            AtlasDescription atlas;
+            using (var stream = entry.Open())
+            {
+                atlas = AtlasDescription.Read(ReadAll(stream));
+            }
+
+            var used = atlas.Sprites.Where(s => names.Contains(s.Name)).Select(s => s.Page).ToHashSet();
+            foreach (var page in used.Order())
+            {
+                if ((uint)page < (uint)atlas.Pages.Count && archive.GetEntry(atlas.Pages[page].Entry) is { } pageEntry)
+                {
+                    using var stream = pageEntry.Open();
+                    pages.Add(new EncodedImage(pageEntry.FullName, ReadAll(stream)));
+                }
+            }
+        }
+
+        return pages;
+    }
+
+    /// <summary>Whether <paramref name="node"/> and its parents up to <paramref name="box"/> (the box's own state aside) are active.</summary>
+    private static bool ActiveUnder(UiNode node, UiNode box)
+    {
+        for (var n = node; n != null && n != box; n = n.Parent)
+        {
+            if (!n.ActiveSelf)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static byte[] ReadAll(Stream stream)
+    {
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+
+    /// <summary>The texts under <paramref name="box"/> that are active (the box's own state aside: it is shown when needed) and this run's line.</summary>
+    private static List<TextSample> ShownTexts(UiNode box)
+    {
+        var texts = new List<TextSample>();
+        var pending = new Stack<UiNode>();
+        pending.Push(box);
+        while (pending.Count > 0)
+        {
+            var node = pending.Pop();
+            if (node != box && !node.ActiveSelf)
+            {
+                continue;
+            }
+
+            if (node.GetComponent<Text>() is { } text && !string.IsNullOrEmpty(text.Value))
+            {
+                texts.Add(new TextSample(text.Value, text.FontSize));
+            }
+
+            foreach (var child in node.Children)
+            {
+                pending.Push(child);
+            }
+        }
+
+        if (box.GetComponent<FirstPopView>()?.m_RunText is { } run)
+        {
+            texts.Add(new TextSample(FirstPopView.RunLine(), run.FontSize));
+        }
+
+        return texts;
     }
 
     /// <summary>Registers the shipped scenes and loads the start scene.</summary>

@@ -31,8 +31,8 @@ internal sealed record LauncherOptions
         new(ServerControlOption, "URL", "where scenarios' server steps (server stop, server start) are sent (http, loopback)"),
     ];
 
-    /// <summary>Printed whole with every refused command line and for --help.</summary>
-    public static string Usage { get; } = CommandLine.Usage("ChengyuQuiz", Table);
+    /// <summary>Printed whole with every refused command line and for --help; made then, not on every start.</summary>
+    public static string Usage => CommandLine.Usage("ChengyuQuiz", Table);
 
     public required DesktopOptions Desktop { get; init; }
 

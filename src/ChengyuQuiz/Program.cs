@@ -43,7 +43,11 @@ internal static class Program
             return ScenarioCommand.Run(options, serverControl, GameInfo.Name, WindowTitle(), BuildScenes);
 
         if (_gallery is null && !_demo && !options.Headless)
+        {
             _ = GameScenes.WarmUpInBackground();
+            options = options with { StartupProfileName = GameScenes.StartupProfileName, FirstScreenTexts = GameScenes.FirstScreenTexts, FirstScreenImages = GameScenes.FirstScreenImages };
+        }
+
         return DesktopHost.Run(options, GameInfo.Name, WindowTitle, BuildScenes);
     }
 

@@ -36,6 +36,7 @@ public sealed class DesktopGame : Game
     private readonly FrameStatistics? _statistics;
     private Task<IAudioBackend>? _audio;
     private Task<GlyphAtlas>? _atlas;
+    private readonly Task<IReadOnlyList<EncodedImage>>? _firstImages;
     private DesktopGraphics? _graphics;
     private readonly int _threadId = Environment.CurrentManagedThreadId;
     private RenderTarget2D? _screenshotTarget;
@@ -59,6 +60,10 @@ public sealed class DesktopGame : Game
     public DesktopGame(DesktopGameSettings settings, IDesktopContent content)
     {
         _settings = settings;
+        // Read beside the window's creation and decoded once the first frame is out (decoded beside the device's
+        // creation, they slowed it by as much as they saved): the first screen's frame then only uploads them.
+        if (settings.FirstScreenImages is { } images)
+            _firstImages = Task.Run(images);
         _content = content;
         _viewport = new CanvasViewport(settings.CanvasWidth, settings.CanvasHeight);
         _input = new DesktopInput(_viewport);
@@ -214,12 +219,48 @@ public sealed class DesktopGame : Game
         {
             var atlas = GlyphAtlas.FromFile(_settings.FontPath);
             StartupTrace.Mark("font-loaded");
+            PrepareFirstScreenGlyphs(atlas);
             return atlas;
         });
         DeviceInfo = GlDeviceInfo.ReadCurrent();
         if (DeviceInfo is not null)
             GraphicsInfo.Current = DeviceInfo.ToGraphicsInfo();
         SetReadTitle();
+    }
+
+    /// <summary>
+    /// Starts decoding the first screen's images and hands the decodes to the texture cache, after the first frame; a
+    /// list not read by then is left (its images decode as they are drawn).
+    /// </summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Read only once the list has completed.")]
+    private void DecodeFirstScreenImages(DesktopGraphics graphics)
+    {
+        if (_firstImages is not { IsCompletedSuccessfully: true } listed)
+        {
+            if (_firstImages is { IsFaulted: true } failed)
+                Log.Info("The first screen's images were not decoded ahead: " + failed.Exception?.GetBaseException().Message);
+            return;
+        }
+
+        foreach (var image in listed.Result)
+            graphics.Textures.AdoptAhead(image.Name, image.Bytes, GpuTextures.DecodeAhead(image.Bytes));
+    }
+
+    /// <summary>On the font's worker, once it is open: the first screen's glyphs, so its frame does not make them.</summary>
+    [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "Glyphs not prepared are made in the frame that shows them, as without this.")]
+    private void PrepareFirstScreenGlyphs(GlyphAtlas atlas)
+    {
+        if (_settings.FirstScreenTexts is not { } texts)
+            return;
+        try
+        {
+            atlas.Prepare(texts());
+            StartupTrace.Mark("glyphs-prepared");
+        }
+        catch (Exception e)
+        {
+            Log.Info("The first screen's glyphs were not prepared ahead: " + e.Message);
+        }
     }
 
     /// <summary>
@@ -231,6 +272,7 @@ public sealed class DesktopGame : Game
     {
         _graphics = new DesktopGraphics(GraphicsDevice, _viewport, _atlas!.GetAwaiter().GetResult());
         StartupTrace.Mark("font-joined");
+        DecodeFirstScreenImages(_graphics);
         var pp = GraphicsDevice.PresentationParameters;
         _graphics.Batch.WarmUp(pp.BackBufferWidth, pp.BackBufferHeight);
     }
@@ -293,6 +335,8 @@ public sealed class DesktopGame : Game
                 }
 
                 _content.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
+                if (_framesPresented == 1)
+                    StartupTrace.Mark("content-updated");
             }
         }
         catch (Exception e)
@@ -406,6 +450,8 @@ public sealed class DesktopGame : Game
         }
 
         RenderFrame();
+        if (_framesPresented == 1)
+            StartupTrace.Mark("draw-submitted");
         _drawnSize = (_viewport.WindowWidth, _viewport.WindowHeight);
         _statistics?.EndWork();
         if (_framesPresented == 0)
@@ -459,6 +505,20 @@ public sealed class DesktopGame : Game
     [SuppressMessage("Design", "CA1031:Do not catch general exception types", Justification = "A failing draw is logged; the window keeps running.")]
     private void RenderFrame()
     {
+        if (_contentLoaded && _graphics is { } prepared)
+        {
+            try
+            {
+                _content.PrepareDraw(prepared);
+                if (_framesPresented == 1)
+                    StartupTrace.Mark("draw-prepared");
+            }
+            catch (Exception e)
+            {
+                Log.Error("Frame draw failed", e);
+            }
+        }
+
         GraphicsDevice.Clear(BarColor);
 
         // The paper is a clear of the canvas's pixels (the device clears within its viewport), not a quad: a frame

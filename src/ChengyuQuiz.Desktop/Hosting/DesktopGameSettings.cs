@@ -17,6 +17,12 @@ public sealed record DesktopGameSettings
     /// <summary>The window icon's PNG; none when null.</summary>
     public string? IconPath { get; init; }
 
+    /// <summary>The texts of the first screen, asked for on the worker that opens the font, whose glyphs it prepares.</summary>
+    public Func<IReadOnlyList<Text.TextSample>>? FirstScreenTexts { get; init; }
+
+    /// <summary>The encoded images of the first screen, asked for on a worker as the window is made and decoded there.</summary>
+    public Func<IReadOnlyList<Rendering.EncodedImage>>? FirstScreenImages { get; init; }
+
     public int CanvasWidth { get; init; } = 720;
 
     public int CanvasHeight { get; init; } = 1280;

@@ -80,6 +80,9 @@ public static class DesktopHost
             return FailureExitCode;
         }
 
+        if (!options.Headless && driver is null && options.StartupProfileName is { } profile)
+            StartupJitProfile.Start(folder, profile);
+
         using var fileLog = OpenLog(options.LogPath, folder);
         if (!fileLog.IsOpen)
             return FailureExitCode;
@@ -167,6 +170,8 @@ public static class DesktopHost
             TitleRead = title,
             FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", FontFile),
             IconPath = Path.Combine(AppContext.BaseDirectory, "assets", "resources", "Icon", "app_icon.png"),
+            FirstScreenTexts = driver is null ? options.FirstScreenTexts : null,
+            FirstScreenImages = driver is null ? options.FirstScreenImages : null,
             PlacementFolder = run.Folder,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,

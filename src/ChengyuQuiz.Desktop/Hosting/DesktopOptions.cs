@@ -35,6 +35,27 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>
+    /// A window run of the program's usual start names a file in the writable folder where the methods compiled while
+    /// it runs are listed; the next such start compiles them ahead on another core (see <see cref="StartupJitProfile"/>).
+    /// Not from the command line: galleries, demos and scenarios start differently and keep none.
+    /// </summary>
+    public string? StartupProfileName { get; init; }
+
+    /// <summary>
+    /// The texts the window's first screen shows, when the program knows them: their glyphs are laid out and rasterised
+    /// on the worker that opens the font, beside the window's creation, instead of in the frame that shows them. Asked
+    /// for on that worker; it may wait for the program's own start-up work. Not from the command line.
+    /// </summary>
+    public Func<IReadOnlyList<Text.TextSample>>? FirstScreenTexts { get; init; }
+
+    /// <summary>
+    /// The encoded images the window's first screen draws, when the program knows them: they are decoded on workers
+    /// while the window is made, and the frame that shows them uploads them instead of waiting for their decode. Asked
+    /// for on a worker; it may wait for the program's own start-up work. Not from the command line.
+    /// </summary>
+    public Func<IReadOnlyList<Rendering.EncodedImage>>? FirstScreenImages { get; init; }
+
     /// <summary>Headless: frames keep their fixed step but are paced at wall-clock speed (the game talks to a server on the real clock).</summary>
     public bool RealTime { get; init; }
 

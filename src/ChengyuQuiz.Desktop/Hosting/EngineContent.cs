@@ -70,10 +70,12 @@ public sealed class EngineContent : IDesktopContent, IPointerSink, ITextInputSin
         }
 
         _loop.RunFrame(deltaSeconds);
-        Preferences?.Flush();
+        Preferences?.FlushInBackground();
     }
 
     public bool TakeRedrawRequest() => _loop.TakeRedrawRequest();
+
+    public void PrepareDraw(DesktopGraphics graphics) => _renderer?.Prepare(_loop);
 
     public void Draw(DesktopGraphics graphics) => _renderer?.Draw(_loop);
 

@@ -20,6 +20,12 @@ public interface IDesktopContent
     /// </summary>
     bool TakeRedrawRequest();
 
+    /// <summary>
+    /// Before the frame's clear: the work of the draw that sends the driver data (texts laid out, images uploaded), so
+    /// <see cref="Draw"/> only queues quads.
+    /// </summary>
+    void PrepareDraw(DesktopGraphics graphics);
+
     /// <summary>Draws into the batch, already begun on the canvas and clipped to it.</summary>
     void Draw(DesktopGraphics graphics);
 }

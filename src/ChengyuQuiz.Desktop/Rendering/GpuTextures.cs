@@ -53,13 +53,21 @@ public static class GpuTextures
     /// An 8-bit RGBA PNG decoded and premultiplied, with a decoder of its own so it can run on any thread; null for
     /// any other kind, left to the window thread's decode.
     /// </summary>
-    public static DecodedImage? Decode(ReadOnlyMemory<byte> png)
+    public static DecodedImage? Decode(ReadOnlyMemory<byte> png) => Decode(png, inBands: true);
+
+    /// <summary>
+    /// <see cref="Decode"/> on one worker of the thread pool, for <see cref="TextureCache{TTexture}.AdoptAhead"/>: it is
+    /// done long before it is drawn, and spread over the pool beside the window's own work it slowed that down.
+    /// </summary>
+    public static Task<object?> DecodeAhead(ReadOnlyMemory<byte> png) => Task.Run(() => (object?)Decode(png, inBands: false));
+
+    private static DecodedImage? Decode(ReadOnlyMemory<byte> png, bool inBands)
     {
         var decoder = new PngRgbaDecoder();
         if (!decoder.TryDecode(png.Span, out var width, out var height))
             return null;
         var pixels = decoder.TakeBuffer();
-        PremultiplyRowsInPlace(pixels, width, height);
+        PremultiplyRowsInPlace(pixels, width, height, inBands);
         return new DecodedImage(pixels, width, height);
     }
 
@@ -87,10 +95,10 @@ public static class GpuTextures
     /// A page-sized texture is premultiplied in bands on the thread pool: the interface atlas's page is decoded on
     /// the frame the start screen shows.
     /// </summary>
-    public static void PremultiplyRowsInPlace(Memory<byte> rows, int width, int height)
+    public static void PremultiplyRowsInPlace(Memory<byte> rows, int width, int height, bool inBands = true)
     {
         var stride = 1 + (width * 4);
-        if ((long)width * height < 1 << 18)
+        if (!inBands || (long)width * height < 1 << 18)
         {
             for (var y = 0; y < height; y++)
                 PremultiplyRow(rows.Span.Slice((y * stride) + 1, width * 4));

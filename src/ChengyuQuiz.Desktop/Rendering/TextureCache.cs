@@ -28,7 +28,12 @@ public sealed class TextureCache<TTexture> : IAssetReleaser, IDisposable
     private readonly Func<ReadOnlyMemory<byte>, object?>? _prepare;
     private readonly Func<object, TTexture>? _uploadPrepared;
     private readonly List<(Texture Texture, Upload Upload)> _uploads = [];
+    private readonly List<(string Name, ReadOnlyMemory<byte> Encoded, Task<object?> Decode)> _ahead = [];
+    private bool _aheadTaken;
     private long _frame;
+
+    // Decodes ahead not taken by then are dropped: start-up is over.
+    private const long AheadFrames = 120;
 
     /// <param name="decode">Decodes encoded image bytes (PNG) into a GPU texture.</param>
     /// <param name="uploadPixels">Uploads a pixel texture's RGBA, into the previous upload when there is one.</param>
@@ -99,6 +104,8 @@ public sealed class TextureCache<TTexture> : IAssetReleaser, IDisposable
         upload = new Upload(this, texture) { LastFrame = _frame };
         texture.HostHandle = upload;
         _uploads.Add((texture, upload));
+        if (_ahead.Count > 0 && texture.IsEncoded)
+            upload.Pending = TakeAhead(texture, texture.Encoded);
         return Refresh(texture, upload);
     }
 
@@ -118,8 +125,37 @@ public sealed class TextureCache<TTexture> : IAssetReleaser, IDisposable
         texture.HostHandle = upload;
         _uploads.Add((texture, upload));
         var bytes = texture.Encoded;
-        upload.Pending = Task.Run(() => prepare(bytes));
+        upload.Pending = TakeAhead(texture, bytes) ?? Task.Run(() => prepare(bytes));
         return true;
+    }
+
+    /// <summary>
+    /// A decode started before this cache existed (while the window was made) of an image the first screen will draw:
+    /// the texture named <paramref name="name"/> whose bytes are <paramref name="encoded"/> takes it instead of being
+    /// decoded in the frame that shows it. Once a frame has taken one, or start-up is over, the rest are dropped.
+    /// </summary>
+    public void AdoptAhead(string name, ReadOnlyMemory<byte> encoded, Task<object?> decode)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(decode);
+        if (_prepare is not null)
+            _ahead.Add((name, encoded, decode));
+    }
+
+    /// <summary>The decode ahead for <paramref name="texture"/>'s very bytes, if there is one.</summary>
+    private Task<object?>? TakeAhead(Texture texture, ReadOnlyMemory<byte> encoded)
+    {
+        for (var i = 0; i < _ahead.Count; i++)
+        {
+            var (name, bytes, decode) = _ahead[i];
+            if (name != texture.Name || !bytes.Span.SequenceEqual(encoded.Span))
+                continue;
+            _ahead.RemoveAt(i);
+            _aheadTaken = true;
+            return decode;
+        }
+
+        return null;
     }
 
     /// <summary>The desaturated copy of <paramref name="texture"/>, made on first use; the colour one without a grey maker.</summary>
@@ -168,6 +204,8 @@ public sealed class TextureCache<TTexture> : IAssetReleaser, IDisposable
     /// </summary>
     public void EndFrame()
     {
+        if (_aheadTaken || _frame >= AheadFrames)
+            _ahead.Clear();
         DropUntakenPrefetches();
         ReleasePagesReplacedInTheirAtlas();
         long idle = 0;

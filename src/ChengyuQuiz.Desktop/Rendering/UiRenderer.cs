@@ -23,6 +23,7 @@ public sealed class UiRenderer
     private readonly TextureCache<Texture2D> _textures;
     private readonly FontStashTextLayout _text;
     private bool _clipped;
+    private bool _prepared;
     private Engine.Nodes.UiRect _clip;
 
     public UiRenderer(QuadBatch batch, CanvasViewport viewport, TextureCache<Texture2D> textures, FontStashTextLayout text)
@@ -33,12 +34,31 @@ public sealed class UiRenderer
         _text = text;
     }
 
-    /// <summary>Draws into the batch, already begun on the canvas and clipped to it.</summary>
-    public void Draw(EngineLoop loop)
+    /// <summary>
+    /// Before the frame's clear: builds the draw list, lays out the changed texts (within the text budget) and uploads
+    /// the images the frame draws, so the draw that follows sends the driver no texture data. The graphics library
+    /// finishes every upload (a glFinish), and one after the clear makes a software renderer rasterise the clear there
+    /// and then, and read the cleared tiles back for the quads: a new screen's glyphs did that once per glyph.
+    /// </summary>
+    public void Prepare(EngineLoop loop)
     {
         _drawList.Build(loop);
-        if (PrefetchImages())
-            LayOutTexts(loop);
+        _prepared = true;
+        PrefetchImages();
+        LayOutTexts(loop);
+        foreach (ref readonly var item in _drawList.Items)
+        {
+            if (item.Alpha > 0f && item.Graphic is not Engine.UI.Text)
+                _ = Resolve(item.Graphic.MainTexture, item.Graphic.Material is { Grayscale: true });
+        }
+    }
+
+    /// <summary>Draws into the batch, already begun on the canvas and clipped to it; after <see cref="Prepare"/> in the same frame, or on its own.</summary>
+    public void Draw(EngineLoop loop)
+    {
+        if (!_prepared)
+            Prepare(loop);
+        _prepared = false;
         _clipped = false;
         var remnant = 0;
         var index = 0;
@@ -81,25 +101,19 @@ public sealed class UiRenderer
         _textures.EndFrame();
     }
 
-    /// <summary>
-    /// Starts decoding, on the thread pool, the images this frame draws that are not uploaded yet; true when it
-    /// started any (a new screen came up).
-    /// </summary>
-    private bool PrefetchImages()
+    /// <summary>Starts decoding, on the thread pool, the images this frame draws that are not uploaded yet.</summary>
+    private void PrefetchImages()
     {
-        var started = false;
         foreach (ref readonly var item in _drawList.Items)
         {
             if (item.Alpha > 0f && item.Graphic.MainTexture is Texture { HostHandle: null } texture)
-                started |= _textures.Prefetch(texture);
+                _ = _textures.Prefetch(texture);
         }
-
-        return started;
     }
 
     /// <summary>
     /// Lays out the frame's changed texts, within its text budget, before anything is drawn: the images prefetched
-    /// decode meanwhile, and the draw that follows finds them ready instead of waiting for the first one.
+    /// decode meanwhile, and the uploads that follow find them ready instead of waiting for the first one.
     /// </summary>
     private void LayOutTexts(EngineLoop loop)
     {

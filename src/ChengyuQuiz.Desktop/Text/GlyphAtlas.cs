@@ -1,4 +1,6 @@
 using ChengyuQuiz.Engine.Diagnostics;
+using ChengyuQuiz.Engine.Nodes;
+using ChengyuQuiz.Engine.UI;
 using FontStashSharp;
 
 namespace ChengyuQuiz.Desktop.Text;
@@ -56,6 +58,9 @@ public sealed class GlyphAtlas : IDisposable
     public static GlyphAtlas FromFile(string path, int pageSize = DefaultPageSize, int maxPages = DefaultMaxPages) =>
         new(path, pageSize, maxPages);
 
+    /// <summary>The source the atlas reads glyphs from when it was opened from a file.</summary>
+    internal MappedFontSource? MappedSource => _mappedFont?.Source;
+
     private sealed class MappedFontLoader(string path) : FontStashSharp.Interfaces.IFontLoader
     {
         public MappedFontSource? Source { get; private set; }
@@ -65,9 +70,40 @@ public sealed class GlyphAtlas : IDisposable
 
     public DynamicSpriteFont GetFont(float size) => FontSystem.GetFont(size);
 
+    /// <summary>
+    /// Lays out and rasterises, ahead and without a graphics device, the glyphs of texts a screen is about to show: a
+    /// screen of fresh Chinese text spends milliseconds on its glyphs' metrics and bitmaps in the frame that shows it.
+    /// The bitmaps wait for that frame to put them on the atlas pages (<see cref="MappedFontSource.PrepareBitmap"/>).
+    /// Called on the worker that opened the font, before the atlas is handed to the window's thread.
+    /// </summary>
+    /// <returns>The glyph bitmaps prepared.</returns>
+    public int Prepare(IEnumerable<TextSample> texts)
+    {
+        ArgumentNullException.ThrowIfNull(texts);
+        var layout = new FontStashTextLayout(this, null);
+        var mesh = new TextMesh();
+        var prepared = 0;
+        foreach (var (text, size) in texts)
+        {
+            if (string.IsNullOrEmpty(text) || size <= 0)
+                continue;
+            layout.Layout(new TextLayoutSettings(text, "", size, Color32.White, TextAnchor.UpperLeft, 1f, HorizontalWrapMode.Overflow, new UiRect(0f, 0f, 1f, 1f)), mesh);
+            if (_mappedFont?.Source is not { } source)
+                continue;
+            for (var i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1)
+            {
+                if (source.GetGlyphId(char.ConvertToUtf32(text, i)) is { } glyph && source.PrepareBitmap(glyph, size))
+                    prepared++;
+            }
+        }
+
+        return prepared;
+    }
+
     /// <summary>Called by the host after the frame is drawn: performs a pending reset at a safe point.</summary>
     public void EndFrame()
     {
+        _mappedFont?.Source?.DropUnusedPreparedAfterUse();
         _mappedFont?.Source?.ReleaseTouchedPages();
         if (!_resetRequested)
             return;

@@ -17,6 +17,8 @@ internal sealed unsafe class MappedFontSource : IFontSource
     private readonly MemoryMappedViewAccessor _view;
     private readonly stbtt_fontinfo _font = new();
     private readonly Dictionary<int, int> _kernings = [];
+    private readonly Dictionary<(int Glyph, float Size), PreparedBitmap> _prepared = [];
+    private bool _preparedUsed;
     private readonly int _ascent;
     private readonly int _descent;
     private readonly int _lineHeight;
@@ -76,6 +78,14 @@ internal sealed unsafe class MappedFontSource : IFontSource
 
     public void RasterizeGlyphBitmap(int glyphId, float fontSize, byte[] buffer, int startIndex, int outWidth, int outHeight, int outStride)
     {
+        if (_prepared.Remove((glyphId, fontSize), out var ready) && ready.Width == outWidth && ready.Height == outHeight)
+        {
+            _preparedUsed = true;
+            for (var y = 0; y < outHeight; y++)
+                ready.Pixels.AsSpan(y * outWidth, outWidth).CopyTo(buffer.AsSpan(startIndex + (y * outStride), outWidth));
+            return;
+        }
+
         _touched = true;
         var scale = stbtt_ScaleForPixelHeight(_font, fontSize);
         fixed (byte* output = &buffer[startIndex])
@@ -96,6 +106,49 @@ internal sealed unsafe class MappedFontSource : IFontSource
 
         return (int)(kerning * stbtt_ScaleForPixelHeight(_font, fontSize));
     }
+
+    /// <summary>
+    /// Rasterises a glyph now, on the calling thread, for <see cref="RasterizeGlyphBitmap"/> to copy when the atlas asks
+    /// for it: the same call into the same kind of buffer, so the copy is the bitmap it would have made. Not thread-safe:
+    /// done before the source is shared (on the worker that opens the font).
+    /// </summary>
+    /// <returns>False for a glyph with nothing to draw (a space) or one already prepared.</returns>
+    public bool PrepareBitmap(int glyphId, float fontSize)
+    {
+        if (_prepared.ContainsKey((glyphId, fontSize)))
+            return false;
+        GetGlyphMetrics(glyphId, fontSize, out _, out var x0, out var y0, out var x1, out var y1);
+        var (width, height) = (x1 - x0, y1 - y0);
+        if (width <= 0 || height <= 0)
+            return false;
+        var pixels = new byte[width * height];
+        _touched = true;
+        var scale = stbtt_ScaleForPixelHeight(_font, fontSize);
+        fixed (byte* output = pixels)
+        {
+            stbtt_MakeGlyphBitmap(_font, output, width, height, width, scale, scale, glyphId);
+        }
+
+        _prepared[(glyphId, fontSize)] = new PreparedBitmap(pixels, width, height);
+        return true;
+    }
+
+    /// <summary>Bitmaps prepared and not asked for yet.</summary>
+    public int PreparedCount => _prepared.Count;
+
+    /// <summary>
+    /// Once a frame has drawn prepared bitmaps (the screen they were made for is up), drops those it did not ask for:
+    /// a text that changed before it was shown, a line for another kind of run.
+    /// </summary>
+    public void DropUnusedPreparedAfterUse()
+    {
+        if (!_preparedUsed)
+            return;
+        _preparedUsed = false;
+        _prepared.Clear();
+    }
+
+    private sealed record PreparedBitmap(byte[] Pixels, int Width, int Height);
 
     /// <summary>
     /// Lets go of the file's pages that glyph look-ups and rasterising since the last call brought in: they stay in the system's

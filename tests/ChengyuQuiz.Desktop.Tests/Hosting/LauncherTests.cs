@@ -158,6 +158,33 @@ public class LauncherTests
         }
     }
 
+    /// <summary>
+    /// The game's window start lists the methods it compiled in its folder, for the next start to compile ahead; the
+    /// other starts (a demo, headless) differ from it and keep no list.
+    /// </summary>
+    [XvfbTheory]
+    [InlineData(true)]
+    [InlineData(false, "--demo")]
+    [InlineData(false, "--headless")]
+    public void OnlyTheGamesWindowStartKeepsAStartUpProfile(bool kept, params string[] mode)
+    {
+        var folder = Directory.CreateTempSubdirectory("cq-profile-").FullName;
+        try
+        {
+            var (exit, stdout, stderr) = Launcher.Run(underXvfb: true, [.. mode, "--frames", "3", "--data-dir", folder]);
+
+            Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
+            var profile = new FileInfo(Path.Combine(folder, "startup.jitprofile"));
+            Assert.Equal(kept, profile.Exists);
+            if (kept)
+                Assert.True(profile.Length > 1000, $"a profile of {profile.Length} bytes lists next to nothing");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>OpenAL made to try ALSA, which on a machine without a sound card fails loudly inside the library.</summary>
     [XvfbFact]
     public void AFailedSoundDeviceIsOneLogLineAndNoLibraryNoise()

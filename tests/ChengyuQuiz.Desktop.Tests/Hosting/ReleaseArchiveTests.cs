@@ -29,6 +29,9 @@ public sealed class ReleaseArchiveTests : IDisposable
         foreach (var shipped in new[] { "ChengyuQuiz", "READ-ME.txt", "ChengyuQuiz.desktop", "chengyuquiz.png", "install-desktop-entry.sh", "uninstall-desktop-entry.sh", "LICENSES/fonts-OFL.txt", "assets/resources/Icon/app_icon.png" })
             Assert.True(File.Exists(Path.Combine(folder, shipped)), shipped + " is missing from the archive");
         Assert.Contains("Icon=chengyuquiz", File.ReadAllText(Path.Combine(folder, "ChengyuQuiz.desktop")), StringComparison.Ordinal);
+        // The publish started the game once on a virtual display for its list of compiled methods, a first start's head start.
+        if (Launcher.HasXvfb || Launcher.OnCi)
+            Assert.True(new FileInfo(Path.Combine(folder, "startup.jitprofile")) is { Exists: true, Length: > 1000 }, "no start-up profile beside the program\n" + output);
         DesktopEntryScriptsAddAndTakeAwayTheMenuEntry(folder);
 
         // A home of its own: whatever the game or its runtime writes outside the data folder shows up here.

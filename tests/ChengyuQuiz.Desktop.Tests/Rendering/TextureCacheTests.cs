@@ -337,6 +337,37 @@ public class TextureCacheTests
         Assert.Equal(1, _decodes);
     }
 
+    /// <summary>
+    /// A page decoded while the window was made is taken by the texture of that name whose bytes are the same, by a
+    /// prefetch or a plain draw; one whose bytes differ (a bundle downloaded since) decodes its own. The rest are
+    /// dropped once a frame took one.
+    /// </summary>
+    [Fact]
+    public void ADecodeAheadIsTakenOnlyByTheTextureWithItsVeryBytes()
+    {
+        using var cache = NewPrefetchingCache([]);
+        var ahead = (string name, byte[] bytes, byte marker) =>
+            cache.AdoptAhead(name, bytes, Task.FromResult<object?>(new byte[] { marker }));
+        ahead("page0", [0x89, 1], 0xA0);
+        ahead("page1", [0x89, 2], 0xA1);
+        ahead("changed", [0x89, 3], 0xA2);
+        ahead("unused", [0x89, 4], 0xA3);
+        var page0 = Texture.FromEncoded("page0", 2, 2, new byte[] { 0x89, 1 });
+        var page1 = Texture.FromEncoded("page1", 2, 2, new byte[] { 0x89, 2 });
+        var changed = Texture.FromEncoded("changed", 2, 2, new byte[] { 0x89, 9 });
+
+        Assert.True(cache.Prefetch(page0));
+        Assert.Equal(new byte[] { 0xA0, 0xFF }, cache.Get(page0)!.Bytes);
+        Assert.Equal(new byte[] { 0xA1, 0xFF }, cache.Get(page1)!.Bytes);
+        Assert.Equal(new byte[] { 0x89, 9 }, cache.Get(changed)!.Bytes);
+        Assert.Equal(1, _decodes);
+
+        cache.EndFrame();
+        var unused = Texture.FromEncoded("unused", 2, 2, new byte[] { 0x89, 4 });
+        Assert.Equal(new byte[] { 0x89, 4 }, cache.Get(unused)!.Bytes);
+        Assert.Equal(2, _decodes);
+    }
+
     private static string WriteAtlasBundle(string folder)
     {
         var writer = new AssetBundleWriter();

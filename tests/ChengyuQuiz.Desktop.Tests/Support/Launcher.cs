@@ -136,6 +136,16 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+/// <summary>The same as <see cref="XvfbFactAttribute"/> for a table of cases.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (!Launcher.HasXvfb && !Launcher.OnCi)
+            Skip = "Xvfb is not installed (apt-get install xvfb); on CI this test is required";
+    }
+}
+
 /// <summary>A test that drives a window on a virtual X display with xdotool: skipped off CI when either tool is missing.</summary>
 public sealed class XdotoolFactAttribute : FactAttribute
 {

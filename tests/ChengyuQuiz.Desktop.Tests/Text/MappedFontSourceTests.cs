@@ -44,4 +44,34 @@ public class MappedFontSourceTests
             }
         }
     }
+
+    /// <summary>
+    /// A bitmap prepared ahead is copied into the atlas's buffer where the rasteriser would have drawn it (its offset,
+    /// its stride, the rest of the buffer untouched), byte for byte what it would have drawn; asked for once, it is gone.
+    /// </summary>
+    [Fact]
+    public void APreparedBitmapIsTheBitmapTheRasteriserWouldHaveDrawn()
+    {
+        using var prepared = new MappedFontSource(_fontPath);
+        using var drawn = new MappedFontSource(_fontPath);
+        foreach (var (c, size) in (ValueTuple<char, float>[])[('成', 32f), ('语', 24f), ('A', 14f), ('，', 56f)])
+        {
+            var glyph = prepared.GetGlyphId(c)!.Value;
+            Assert.True(prepared.PrepareBitmap(glyph, size));
+            Assert.False(prepared.PrepareBitmap(glyph, size));
+            prepared.GetGlyphMetrics(glyph, size, out _, out var x0, out var y0, out var x1, out var y1);
+            var (width, height, stride, start) = (x1 - x0, y1 - y0, x1 - x0 + 5, 7);
+            var fromPrepared = Enumerable.Repeat((byte)0xEE, start + (stride * height)).ToArray();
+            var fromRasteriser = (byte[])fromPrepared.Clone();
+
+            prepared.RasterizeGlyphBitmap(glyph, size, fromPrepared, start, width, height, stride);
+            drawn.RasterizeGlyphBitmap(glyph, size, fromRasteriser, start, width, height, stride);
+
+            Assert.Equal(fromRasteriser, fromPrepared);
+            Assert.Contains(fromPrepared, b => b is not 0 and not 0xEE);
+        }
+
+        Assert.Equal(0, prepared.PreparedCount);
+        Assert.False(prepared.PrepareBitmap(prepared.GetGlyphId(' ')!.Value, 32f));
+    }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using ChengyuQuiz.Engine.Diagnostics;
 using ChengyuQuiz.Engine.Platform;
 using ChengyuQuiz.Engine.Timing;
@@ -13,8 +14,9 @@ namespace ChengyuQuiz.Engine.Platform.Preferences;
 /// either the old file or the new one, never half of one. Every write also leaves the same text, written the same
 /// way, in a copy (<see cref="CopyPath"/>): a file damaged later (a bad sector, a hand edit, a file system that
 /// lost the rename) is replaced by that last good copy when the store opens. With <see cref="WriteImmediately"/>
-/// every change is flushed at once. Reading a key of another type gives the default, as an absent key does.
-/// Main thread only.
+/// every change is flushed at once. A window's loop calls <see cref="FlushInBackground"/> instead: the same text and
+/// writes, on a worker, so a frame that saves does not wait out two fsyncs (milliseconds on a fast disk, tens on a
+/// slow one). Reading a key of another type gives the default, as an absent key does. Main thread only.
 /// </remarks>
 public sealed class PreferenceStore
 {
@@ -27,6 +29,14 @@ public sealed class PreferenceStore
     private readonly IClock _clock;
     private bool _dirty;
     private bool _lastWriteFailed;
+
+    // The background writer: the values it is to write next (a copy; the newest wins), whether it is running, and how
+    // its last write went, read back on the main thread.
+    private readonly Lock _writer = new();
+    private Dictionary<string, PreferenceValue>? _queued;
+    private Task _writing = Task.CompletedTask;
+    private Exception? _backgroundFailure;
+    private bool _backgroundWrote;
 
     /// <param name="folder">A writable folder; created on the first write if missing.</param>
     /// <param name="clock">Names the aside copy of a damaged file; the system clock when absent.</param>
@@ -54,7 +64,16 @@ public sealed class PreferenceStore
     public bool WriteImmediately { get; set; }
 
     /// <summary>True while a change has not reached the disk yet.</summary>
-    public bool IsDirty => _dirty;
+    public bool IsDirty
+    {
+        get
+        {
+            lock (_writer)
+            {
+                return _dirty || _queued != null || !_writing.IsCompleted;
+            }
+        }
+    }
 
     public bool HasKey(string key) => _values.ContainsKey(Check(key));
 
@@ -99,8 +118,11 @@ public sealed class PreferenceStore
     /// flush tries again.
     /// </summary>
     /// <returns>True when nothing is left pending.</returns>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "An explicit flush must reach the disk: it waits for a background write still under way (the quit's, a write-through store's).")]
     public bool Flush()
     {
+        _writing.Wait();
+        TakeBackgroundOutcome();
         if (!_dirty)
         {
             return true;
@@ -108,22 +130,116 @@ public sealed class PreferenceStore
 
         try
         {
-            WriteFile();
+            WriteFile(PreferenceFile.Write(_values));
             _dirty = false;
-            _lastWriteFailed = false;
+            WriteSucceeded();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Logged once per run of failures: a full disk would otherwise log every frame.
-            if (!_lastWriteFailed)
-            {
-                Log.Error($"PreferenceStore: could not write {FilePath}", e);
-            }
-
-            _lastWriteFailed = true;
+            WriteFailed(e);
             return false;
         }
+    }
+
+    /// <summary>
+    /// Hands the pending changes to a worker that writes them as <see cref="Flush"/> does and returns at once; the
+    /// next call, or <see cref="Flush"/>, sees how that went (a failed write is logged and pending again).
+    /// </summary>
+    public void FlushInBackground()
+    {
+        TakeBackgroundOutcome();
+        if (!_dirty)
+        {
+            return;
+        }
+
+        // Copied here, written out there: the frame pays for neither the text nor the disk.
+        var values = new Dictionary<string, PreferenceValue>(_values, StringComparer.Ordinal);
+        _dirty = false;
+        lock (_writer)
+        {
+            var running = _queued != null || !_writing.IsCompleted;
+            _queued = values;
+            if (!running)
+            {
+                _writing = Task.Run(WriteQueued);
+            }
+        }
+    }
+
+    private void WriteQueued()
+    {
+        while (true)
+        {
+            Dictionary<string, PreferenceValue> values;
+            lock (_writer)
+            {
+                if (_queued == null)
+                {
+                    return;
+                }
+
+                values = _queued;
+                _queued = null;
+            }
+
+            Exception? failure = null;
+            try
+            {
+                WriteFile(PreferenceFile.Write(values));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = e;
+            }
+
+            lock (_writer)
+            {
+                _backgroundFailure = failure;
+                _backgroundWrote = failure == null;
+            }
+        }
+    }
+
+    private void TakeBackgroundOutcome()
+    {
+        Exception? failure;
+        bool wrote;
+        lock (_writer)
+        {
+            // A newer text on its way decides the outcome.
+            if (_queued != null || !_writing.IsCompleted)
+            {
+                return;
+            }
+
+            (failure, wrote) = (_backgroundFailure, _backgroundWrote);
+            (_backgroundFailure, _backgroundWrote) = (null, false);
+        }
+
+        if (failure != null)
+        {
+            _dirty = true;
+            WriteFailed(failure);
+        }
+        else if (wrote)
+        {
+            WriteSucceeded();
+        }
+    }
+
+    private void WriteSucceeded() => _lastWriteFailed = false;
+
+    private void WriteFailed(Exception e)
+    {
+        // Logged once per run of failures: a full disk would otherwise log every frame.
+        if (!_lastWriteFailed)
+        {
+            Log.Error($"PreferenceStore: could not write {FilePath}", e);
+        }
+
+        _lastWriteFailed = true;
     }
 
     private void Set(string key, PreferenceValue value)
@@ -146,9 +262,8 @@ public sealed class PreferenceStore
         }
     }
 
-    private void WriteFile()
+    private void WriteFile(byte[] bytes)
     {
-        var bytes = PreferenceFile.Write(_values);
         Directory.CreateDirectory(Folder);
         SafeFile.WriteAtomically(FilePath, bytes);
         // After the file, so a crash in between leaves the new file and the previous copy, both good.

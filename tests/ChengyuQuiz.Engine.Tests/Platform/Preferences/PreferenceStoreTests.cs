@@ -252,6 +252,47 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(8, Open().GetInt("CurLevel"));
     }
 
+    /// <summary>A window's frames hand their changes to the writer and go on; however they queue up, the newest wins.</summary>
+    [Fact]
+    public void BackgroundFlushesLandInOrderAndAnExplicitFlushWaitsForThem()
+    {
+        var store = Open();
+        for (var level = 1; level <= 50; level++)
+        {
+            store.SetInt("CurLevel", level);
+            store.SetString("Idiom" + level, "一心一意");
+            store.FlushInBackground();
+        }
+
+        Assert.True(store.Flush());
+        Assert.False(store.IsDirty);
+        var reopened = Open();
+        Assert.Equal(50, reopened.GetInt("CurLevel"));
+        Assert.Equal("一心一意", reopened.GetString("Idiom50"));
+        Assert.Equal(File.ReadAllText(store.FilePath), File.ReadAllText(store.CopyPath));
+    }
+
+    [Fact]
+    public void AFailedBackgroundWriteIsLoggedOnceAndPendingAgain()
+    {
+        var store = Open();
+        store.SetInt("CurLevel", 8);
+        Directory.CreateDirectory(store.FilePath + ".tmp");
+        using var log = LogCapture.OnThisThread();
+
+        store.FlushInBackground();
+        Assert.False(store.Flush());
+        store.FlushInBackground();
+        Assert.False(store.Flush());
+        Assert.True(store.IsDirty);
+        Assert.Single(log.Errors, e => e.Contains("could not write", StringComparison.Ordinal));
+
+        Directory.Delete(store.FilePath + ".tmp");
+        store.FlushInBackground();
+        Assert.True(store.Flush());
+        Assert.Equal(8, Open().GetInt("CurLevel"));
+    }
+
     [Fact]
     public void TheFolderIsCreatedOnTheFirstWrite()
     {
