@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
-using System.IO.Compression;
 using System.Numerics;
+using System.Text;
 using ChengyuQuiz.Desktop.Hosting;
 using ChengyuQuiz.Desktop.Rendering;
 using ChengyuQuiz.Desktop.Text;
@@ -96,140 +96,16 @@ internal static class GameScenes
     /// </summary>
     private static void WarmUpFirstTemplate()
     {
-        var bundle = Path.Combine(GameServices.ShippedAssetsFolder, UResources.GetAssetPath(Client.kFirstPopViewPath).ToLowerInvariant());
-        if (!File.Exists(bundle))
+        if (FirstScreenListing.ReadShipped(Client.kFirstPopViewPath, BundleEntries.TemplateSuffix) is not { } template)
         {
             return;
-        }
-
-        using var archive = ZipFile.OpenRead(bundle);
-        var entry = archive.GetEntry(AssetPaths.AssetNameOf(Client.kFirstPopViewPath) + BundleEntries.TemplateSuffix);
-        if (entry == null)
-        {
-            return;
-        }
-
-        string json;
-        using (var reader = new StreamReader(entry.Open()))
-        {
-            json = reader.ReadToEnd();
         }
 
         ComponentRegistry.RegisterAll(typeof(Component).Assembly);
         ComponentRegistry.RegisterAll(typeof(UResources).Assembly);
-        var box = UiTemplate.FromNode(UiTemplate.FromJson(json).Root).Root;
-        _firstScreenImages = AtlasPagesOf(box);
-        _firstScreenTexts = ShownTexts(box);
-    }
-
-    /// <summary>The encoded pages, read from the shipped atlas bundles, that the sprites under <paramref name="box"/> are on.</summary>
-    private static List<EncodedImage> AtlasPagesOf(UiNode box)
-    {
-        var sprites = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
-        foreach (var image in box.GetComponentsInChildren<Image>(includeInactive: true))
-        {
-            var reference = image.SpriteReference;
-            var separator = reference.IndexOf('|', StringComparison.Ordinal);
-            if (separator > 0 && ActiveUnder(image.Node, box))
-            {
-                var tag = reference[..separator];
-                if (!sprites.TryGetValue(tag, out var names))
-                {
-                    sprites[tag] = names = new HashSet<string>(StringComparer.Ordinal);
-                }
-
-                names.Add(reference[(separator + 1)..]);
-            }
-        }
-
-        var pages = new List<EncodedImage>();
-        foreach (var (tag, names) in sprites)
-        {
-            var path = SpriteUtility.SpriteRes + tag;
-            var bundle = Path.Combine(GameServices.ShippedAssetsFolder, UResources.GetAssetPath(path).ToLowerInvariant());
-            if (!File.Exists(bundle))
-            {
-                continue;
-            }
-
-            using var archive = ZipFile.OpenRead(bundle);
-            if (archive.GetEntry(AssetPaths.AssetNameOf(path) + BundleEntries.AtlasSuffix) is not { } entry)
-            {
-                continue;
-            }
-
-            AtlasDescription atlas;
-            using (var stream = entry.Open())
-            {
-                atlas = AtlasDescription.Read(ReadAll(stream));
-            }
-
-            var used = atlas.Sprites.Where(s => names.Contains(s.Name)).Select(s => s.Page).ToHashSet();
-            foreach (var page in used.Order())
-            {
-                if ((uint)page < (uint)atlas.Pages.Count && archive.GetEntry(atlas.Pages[page].Entry) is { } pageEntry)
-                {
-                    using var stream = pageEntry.Open();
-                    pages.Add(new EncodedImage(pageEntry.FullName, ReadAll(stream)));
-                }
-            }
-        }
-
-        return pages;
-    }
-
-    /// <summary>Whether <paramref name="node"/> and its parents up to <paramref name="box"/> (the box's own state aside) are active.</summary>
-    private static bool ActiveUnder(UiNode node, UiNode box)
-    {
-        for (var n = node; n != null && n != box; n = n.Parent)
-        {
-            if (!n.ActiveSelf)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    private static byte[] ReadAll(Stream stream)
-    {
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        return copy.ToArray();
-    }
-
-    /// <summary>The texts under <paramref name="box"/> that are active (the box's own state aside: it is shown when needed) and this run's line.</summary>
-    private static List<TextSample> ShownTexts(UiNode box)
-    {
-        var texts = new List<TextSample>();
-        var pending = new Stack<UiNode>();
-        pending.Push(box);
-        while (pending.Count > 0)
-        {
-            var node = pending.Pop();
-            if (node != box && !node.ActiveSelf)
-            {
-                continue;
-            }
-
-            if (node.GetComponent<Text>() is { } text && !string.IsNullOrEmpty(text.Value))
-            {
-                texts.Add(new TextSample(text.Value, text.FontSize));
-            }
-
-            foreach (var child in node.Children)
-            {
-                pending.Push(child);
-            }
-        }
-
-        if (box.GetComponent<FirstPopView>()?.m_RunText is { } run)
-        {
-            texts.Add(new TextSample(FirstPopView.RunLine(), run.FontSize));
-        }
-
-        return texts;
+        var box = UiTemplate.FromNode(UiTemplate.FromJson(Encoding.UTF8.GetString(template)).Root).Root;
+        _firstScreenImages = FirstScreenListing.AtlasPagesOf(box);
+        _firstScreenTexts = FirstScreenListing.ShownTexts(box);
     }
 
     /// <summary>Registers the shipped scenes and loads the start scene.</summary>

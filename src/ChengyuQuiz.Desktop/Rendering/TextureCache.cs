@@ -205,7 +205,11 @@ public sealed class TextureCache<TTexture> : IAssetReleaser, IDisposable
     public void EndFrame()
     {
         if (_aheadTaken || _frame >= AheadFrames)
+        {
             _ahead.Clear();
+            _aheadTaken = false;
+        }
+
         DropUntakenPrefetches();
         ReleasePagesReplacedInTheirAtlas();
         long idle = 0;

@@ -58,9 +58,6 @@ public sealed class GlyphAtlas : IDisposable
     public static GlyphAtlas FromFile(string path, int pageSize = DefaultPageSize, int maxPages = DefaultMaxPages) =>
         new(path, pageSize, maxPages);
 
-    /// <summary>The source the atlas reads glyphs from when it was opened from a file.</summary>
-    internal MappedFontSource? MappedSource => _mappedFont?.Source;
-
     private sealed class MappedFontLoader(string path) : FontStashSharp.Interfaces.IFontLoader
     {
         public MappedFontSource? Source { get; private set; }

@@ -86,12 +86,17 @@ internal sealed unsafe class MappedFontSource : IFontSource
             return;
         }
 
-        _touched = true;
-        var scale = stbtt_ScaleForPixelHeight(_font, fontSize);
         fixed (byte* output = &buffer[startIndex])
         {
-            stbtt_MakeGlyphBitmap(_font, output, outWidth, outHeight, outStride, scale, scale, glyphId);
+            Rasterize(glyphId, fontSize, output, outWidth, outHeight, outStride);
         }
+    }
+
+    private void Rasterize(int glyphId, float fontSize, byte* output, int width, int height, int stride)
+    {
+        _touched = true;
+        var scale = stbtt_ScaleForPixelHeight(_font, fontSize);
+        stbtt_MakeGlyphBitmap(_font, output, width, height, stride, scale, scale, glyphId);
     }
 
     public int GetGlyphKernAdvance(int previousGlyphId, int glyphId, float fontSize)
@@ -122,11 +127,9 @@ internal sealed unsafe class MappedFontSource : IFontSource
         if (width <= 0 || height <= 0)
             return false;
         var pixels = new byte[width * height];
-        _touched = true;
-        var scale = stbtt_ScaleForPixelHeight(_font, fontSize);
         fixed (byte* output = pixels)
         {
-            stbtt_MakeGlyphBitmap(_font, output, width, height, width, scale, scale, glyphId);
+            Rasterize(glyphId, fontSize, output, width, height, width);
         }
 
         _prepared[(glyphId, fontSize)] = new PreparedBitmap(pixels, width, height);
